@@ -1,0 +1,3 @@
+using Tavrinox.Desktop.Cli;
+
+return CommandLineApp.Create().Parse(args).Invoke();

@@ -1,0 +1,13 @@
+using System.CommandLine;
+
+namespace Tavrinox.Desktop.Cli;
+
+/// <summary>Wires the verbs of <c>uroflow</c>; each verb is a class of its own that writes to the given output.</summary>
+public static class CommandLineApp
+{
+    public static RootCommand Create()
+    {
+        var root = new RootCommand("Tavrinox Uroflow: the companion app of a home uroflowmeter.");
+        return root;
+    }
+}

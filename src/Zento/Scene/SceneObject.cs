@@ -1,0 +1,87 @@
+namespace Zento.Scene;
+
+/// <summary>A named object of the scene with an active flag, children and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Behaviour> _components = [];
+    private bool _activeSelf = true;
+
+    internal SceneObject(Scene scene, string name, SceneObject? parent)
+    {
+        Scene = scene;
+        Name = name;
+        Parent = parent;
+        parent?._children.Add(this);
+    }
+
+    public Scene Scene { get; }
+
+    public string Name { get; set; }
+
+    public SceneObject? Parent { get; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Behaviour> Components => _components;
+
+    /// <summary>Kept when the scene changes.</summary>
+    public bool SurvivesSceneChange { get; set; }
+
+    public bool Destroyed { get; private set; }
+
+    /// <summary>The object's own flag; it is active in the scene only when every parent is active too.</summary>
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy => _activeSelf && !Destroyed && (Parent?.activeInHierarchy ?? true);
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+            return;
+        _activeSelf = value;
+        if (!value)
+            Scene.NotifyDisabled(this);
+    }
+
+    public SceneObject CreateChild(string name) => Scene.CreateObject(name, this);
+
+    /// <summary>Adds a component; its <c>Awake</c> runs at once.</summary>
+    public T AddComponent<T>(T component) where T : Behaviour
+    {
+        component.Attach(this);
+        _components.Add(component);
+        Scene.Register(component);
+        component.Awake();
+        return component;
+    }
+
+    public T AddComponent<T>() where T : Behaviour, new() => AddComponent(new T());
+
+    public T? GetComponent<T>() where T : class => _components.OfType<T>().FirstOrDefault();
+
+    /// <summary>Finds a descendant (or this object) by name, depth first.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (Name == name)
+            return this;
+        foreach (var child in _children)
+        {
+            if (child.Find(name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    public void Destroy() => Scene.Destroy(this);
+
+    internal void MarkDestroyed()
+    {
+        Destroyed = true;
+        Parent?._children.Remove(this);
+    }
+
+    internal void RemoveComponents() => _components.Clear();
+
+    public override string ToString() => Name;
+}
