@@ -8,7 +8,7 @@ namespace Tavrinox.Records;
 /// so their names, types and order must not change. Decimals keep their scale: the reserved decimals
 /// start as 0.0 (one decimal place), the others as plain 0. Unset date-times hold <see cref="DateTime.MinValue"/>.
 /// </remarks>
-public class DataFormat
+public partial class DataFormat
 {
     public const int TYPE_OLD = 0;
     public const int TYPE_HOME = 1;
