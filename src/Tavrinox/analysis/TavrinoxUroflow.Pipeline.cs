@@ -133,8 +133,9 @@ public static partial class TavrinoxUroflow
     /// flow. Returns 0, or 1 for any failure; never raises.
     /// </summary>
     /// <remarks>
-    /// The volume artefacts are smoothed before the flow is derived, so a knock on the funnel does not stay in
-    /// the flow curve as a spike. <paramref name="RecAverageFlow"/> is not written.
+    /// The flow is derived from the volume as decoded, before the artefacts are smoothed: the smoothing draws a
+    /// line back to the start of the rise, which would flatten the flow's peak, while the flow conditioning
+    /// absorbs a knock's spike. <paramref name="RecAverageFlow"/> is not written.
     /// </remarks>
     public static int ProcessData_Version1(byte[] receiveBytes, float[] ArrayIN, float[] ArrayDif, uint[] ArrayStamp,
         DataFormat DFOR, ref double RecAverageFlow, ref double DeviceAverageFlow, ref float WholeFlowTime,
@@ -214,11 +215,11 @@ public static partial class TavrinoxUroflow
             CurveText.MakeStringFromArrayTime(ArrayStamp, out DFOR.LCrtTime_orig, ArrayOLD);
             AnalysisTrace.Line("AO3");
 
-            DFOR.ArtefactsNumber = FindArtefactsInVolumeAndSmoothThem(ArrayIN, ArrayOLD);
-            AnalysisTrace.Line("AO5");
             ArrayInToArrayDif(ArrayIN, ArrayStamp, ArrayDif, out WholeFlowTime, ArrayOLD);
             AnalysisTrace.Line($"ARDIF {ArrayDif[1]} {ArrayDif[2]}");
             AnalysisTrace.Line("AO4");
+            DFOR.ArtefactsNumber = FindArtefactsInVolumeAndSmoothThem(ArrayIN, ArrayOLD);
+            AnalysisTrace.Line("AO5");
             return ResultOk;
         }
         catch (Exception ex)
