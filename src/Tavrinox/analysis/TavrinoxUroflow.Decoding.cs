@@ -74,7 +74,7 @@ public static partial class TavrinoxUroflow
                     continue;
                 }
                 float q = dV / dt;
-                if (q > 0.15)
+                if (q > FlowThreshold)
                 {
                     WholeFlowTime += dt;
                 }

@@ -4,7 +4,7 @@ namespace Tavrinox.Analysis;
 
 public static partial class TavrinoxUroflow
 {
-    private const double FlowThreshold = 0.15;
+    private const float FlowThreshold = 0.15f;
     private const double HesitancyVolume = 5.0;
     private const uint TargetWindowMs = 98;
     private const double InterruptionFlow = 5.0;

@@ -16,7 +16,9 @@ public static partial class TavrinoxUroflow
     public const int ResultVersion1Failed = 1;
 
     private const float MaxSampleVolume = 10000.0f;
-    private const double TrimFlow = 0.2;
+    // Thresholds are 32-bit floats like the samples they are compared with: a flow field of 100 decodes to
+    // exactly 0.2f, which is not above the 0.2 ml/s threshold.
+    private const float TrimFlow = 0.2f;
     private const int MinimumSamples = 40;
 
     /// <summary>
