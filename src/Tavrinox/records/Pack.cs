@@ -54,6 +54,16 @@ public static class Pack
         return DecodeWithoutLastByte(raw);
     }
 
+    /// <summary>Whether a compressed form states the length 0, the form of the empty text, which cannot be expanded.</summary>
+    internal static bool StatesEmptyText(string compressedText)
+    {
+        Span<byte> head = stackalloc byte[6];
+        ReadOnlySpan<char> start = compressedText.AsSpan(0, Math.Min(8, compressedText.Length));
+        return Convert.TryFromBase64Chars(start, head, out int written)
+            && written >= LengthPrefix
+            && BinaryPrimitives.ReadInt32LittleEndian(head) == 0;
+    }
+
     /// <summary>XORs every UTF-16 code unit with the low 16 bits of the key; applying it twice restores the text.</summary>
     public static string EncryptDecrypt(string szPlainText, int szEncryptionKey)
     {
