@@ -76,14 +76,28 @@ public sealed class RecordingBluetoothSystem(IBleAdapter? adapter = null) : IBlu
     public bool ShouldShowRequestPermissionRationale(string permission) => Rationale;
 }
 
-/// <summary>Collects the lines the app logs while it lives.</summary>
+/// <summary>Collects the lines the app logs while it lives, with the time on the given clock.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly List<string> _lines = [];
+    private readonly List<(DateTimeOffset At, string Line)> _lines = [];
+    private readonly TimeProvider _clock;
 
-    public LogCapture() => ZentoConsole.LogMessageReceived += OnMessage;
+    public LogCapture(TimeProvider? clock = null)
+    {
+        _clock = clock ?? TimeProvider.System;
+        ZentoConsole.LogMessageReceived += OnMessage;
+    }
 
     public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return _lines.Select(l => l.Line).ToList();
+        }
+    }
+
+    public IReadOnlyList<(DateTimeOffset At, string Line)> Timed
     {
         get
         {
@@ -92,11 +106,16 @@ public sealed class LogCapture : IDisposable
         }
     }
 
+    /// <summary>When <paramref name="line"/> was first logged.</summary>
+    public DateTimeOffset FirstAt(string line) => Timed.First(l => l.Line == line).At;
+
+    public int Count(string line) => Lines.Count(l => l == line);
+
     public void Dispose() => ZentoConsole.LogMessageReceived -= OnMessage;
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
         lock (_lines)
-            _lines.Add(message);
+            _lines.Add((_clock.GetUtcNow(), message));
     }
 }
