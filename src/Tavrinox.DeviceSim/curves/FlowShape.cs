@@ -18,7 +18,7 @@ public abstract class FlowShape
     /// <summary>Bursts of flow separated by stops, each burst with a flat top.</summary>
     public static FlowShape Intermittent(params double[] burstHeights) => new BurstShape(burstHeights);
 
-    /// <summary>A bell whose flow rises and falls <paramref name="cycles"/> times by <paramref name="depth"/> around it.</summary>
+    /// <summary>A broad dome whose flow rises and falls <paramref name="cycles"/> times by <paramref name="depth"/> around it.</summary>
     public static FlowShape Fluctuating(double depth, double cycles) => new FluctuatingShape(depth, cycles);
 
     private static double SmoothStep(double x) => x <= 0 ? 0 : x >= 1 ? 1 : x * x * (3 - 2 * x);
@@ -76,6 +76,8 @@ public abstract class FlowShape
 
     private sealed class FluctuatingShape(double depth, double cycles) : FlowShape
     {
-        public override double At(double u) => Bell.At(u) * (1 + depth * Math.Sin(2 * Math.PI * cycles * u));
+        // The dome is broad so that the rises and falls, not its flanks, make the local maxima.
+        public override double At(double u) =>
+            u <= 0 || u >= 1 ? 0 : Math.Sqrt(Math.Sin(Math.PI * u)) * (1 + depth * Math.Sin(2 * Math.PI * cycles * u));
     }
 }

@@ -7,7 +7,7 @@ namespace Tavrinox.DeviceSim.Readout;
 public static class ReadoutStream
 {
     public const byte PingOpcode = 73;
-    public const int NotificationsPerPart = 20;
+    public const int NotificationsPerPart = 5;
     private const int AttHeaderLength = 3;
 
     public static IEnumerable<byte[]> Notifications(byte[] readout, int mtu)

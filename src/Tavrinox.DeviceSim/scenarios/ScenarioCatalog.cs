@@ -23,8 +23,8 @@ public static class ScenarioCatalog
             new("plateau", "An obstructed voiding: a long flat top at 9 ml/s, 300 ml.") { Curve = new VoidingCurve(FlowShape.Plateau, 300, 9) },
             new("intermittent", "Three bursts of flow with stops between them, 280 ml.")
                 { Curve = new VoidingCurve(FlowShape.Intermittent(0.8, 1.0, 0.7), 280, 15) },
-            new("fluctuating", "A voiding whose flow rises and falls every 9 s or so, 400 ml.")
-                { Curve = new VoidingCurve(FlowShape.Fluctuating(0.12, 4.5), 400, 18) },
+            new("fluctuating", "A voiding whose flow rises and falls about every 11 s, 450 ml.")
+                { Curve = new VoidingCurve(FlowShape.Fluctuating(0.12, 4), 450, 15) },
             new("low-volume", "A small voiding of 110 ml, Qmax 9 ml/s.") { Curve = new VoidingCurve(FlowShape.Bell, 110, 9) },
             new("large", "A large voiding of 850 ml with a long post-void wait, close to 6000 samples.")
                 { Curve = new VoidingCurve(FlowShape.Bell, 850, 32), PostVoidSeconds = 536 },
