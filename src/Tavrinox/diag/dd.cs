@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Text;
+using Tavrinox.Platform;
+using Zento.Scene;
+using Zento.Services;
+
+namespace Tavrinox;
+
+// The short lower-case name is what every component of the app calls.
+#pragma warning disable CS8981
+
+/// <summary>
+/// The app's own log file. Every call echoes to the engine console, then buffers one UTC-stamped line; the buffer
+/// goes to the file when it reaches 1000 characters or 2000 ms have passed since the last write. Never throws.
+/// </summary>
+/// <remarks>The file append happens outside the lock, so two batches flushed at once land whole, in either order.</remarks>
+public static class dd
+#pragma warning restore CS8981
+{
+    public const int BufferLimitChars = 1000;
+    public const int FlushIntervalMs = 2000;
+
+    private static readonly object _lock = new();
+
+    // Batches are taken under _lock but appended outside it; this keeps two appends from interleaving in the file.
+    private static readonly object _appendLock = new();
+    private static readonly StringBuilder _buf = new(1256);
+    private static TimeProvider _clock = TimeProvider.System;
+    private static DateTimeOffset _lastFlushUtc = _clock.GetUtcNow();
+
+    public static string LogFilePath { get; set; } = DefaultLogFilePath();
+
+    /// <summary>The clock of the time stamps and of the flush interval; tests give a fake one.</summary>
+    public static TimeProvider Clock
+    {
+        get => _clock;
+        set
+        {
+            lock (_lock)
+            {
+                _clock = value;
+                _lastFlushUtc = value.GetUtcNow();
+            }
+        }
+    }
+
+    public static void d(string message) => Guarded("ERR dd.d ", () =>
+    {
+        ZentoConsole.Log(message);
+        Write("", message);
+    });
+
+    public static void Log(string message) => Guarded("ERR dd.log ", () =>
+    {
+        ZentoConsole.Log(message);
+        Write("INFO", message);
+    });
+
+    public static void LogWarning(string message) => Guarded("ERR dd.logw ", () =>
+    {
+        ZentoConsole.LogWarning(message);
+        Write("WARN", message);
+    });
+
+    public static void LogError(string message) => Guarded("ERR dd.loge1 ", () =>
+    {
+        ZentoConsole.LogError(message);
+        Write("ERROR", message);
+    });
+
+    public static void LogError(string message, string? context) => Guarded("ERR dd.loge2 ", () =>
+    {
+        ZentoConsole.LogError(message);
+        Write("ERROR", string.IsNullOrEmpty(context) ? message : context + "\n" + message);
+    });
+
+    public static void LogError(string message, SceneObject? context) => Guarded("ERR dd.loge3 ", () =>
+    {
+        ZentoConsole.LogError(message);
+        Write("ERROR", context is null ? message : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, message));
+    });
+
+    public static void LogException(Exception exception, string? context = null) => Guarded("ERR dd.logex ", () =>
+    {
+        ZentoConsole.LogException(exception);
+        Write("EX", string.IsNullOrEmpty(context) ? exception.ToString() : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, exception));
+    });
+
+    public static void LogException(Exception exception, SceneObject? context) => Guarded("ERR dd.logex2 ", () =>
+    {
+        ZentoConsole.LogException(exception);
+        Write("EX", context is null ? exception.ToString() : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, exception));
+    });
+
+    /// <summary>Writes out whatever is buffered; called when the app pauses and when it quits.</summary>
+    public static void Flush()
+    {
+        try
+        {
+            string? text = null;
+            lock (_lock)
+            {
+                if (_buf.Length > 0)
+                {
+                    text = _buf.ToString();
+                    _buf.Clear();
+                    _lastFlushUtc = _clock.GetUtcNow();
+                }
+            }
+            if (text is not null)
+                AppendToFile(text);
+        }
+        catch (Exception e)
+        {
+            ZentoConsole.LogWarning("FileLogger Flush failed: " + e.Message);
+        }
+    }
+
+    public static void AppendToFile(string text)
+    {
+        var path = LogFilePath;
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            Directory.CreateDirectory(folder);
+        lock (_appendLock)
+            File.AppendAllText(path, text, new UTF8Encoding(false));
+    }
+
+    /// <summary>Cuts the file back to roughly its last third, starting at a whole line, when it is longer than <paramref name="maxBytes"/>.</summary>
+    public static void TrimIfTooLarge(long maxBytes)
+    {
+        try
+        {
+            ZentoConsole.Log("LOG PATH: " + LogFilePath);
+            if (!File.Exists(LogFilePath))
+                return;
+            ZentoConsole.Log("LOG FILE EXISTS");
+            if (new FileInfo(LogFilePath).Length <= maxBytes)
+                return;
+            lock (_lock)
+            {
+                if (new FileInfo(LogFilePath).Length <= maxBytes)
+                    return;
+                var text = File.ReadAllText(LogFilePath, Encoding.UTF8);
+                var start = 2 * text.Length / 3;
+                var lineFeed = text.IndexOf('\n', start);
+                if (lineFeed >= 0 && lineFeed < text.Length - 1)
+                    start = lineFeed + 1;
+                File.WriteAllText(LogFilePath, text[start..], new UTF8Encoding(false));
+            }
+        }
+        catch (Exception e)
+        {
+            LogWarning("FileLogger.TrimIfTooLarge failed: " + e.Message);
+        }
+    }
+
+    private static void Write(string level, string message)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(LogFilePath))
+                LogFilePath = DefaultLogFilePath();
+            var now = _clock.GetUtcNow();
+            var line = string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd HH:mm:ss.fff} [{1}] {2}{3}",
+                now.UtcDateTime, level, message, Environment.NewLine);
+            string? text = null;
+            lock (_lock)
+            {
+                _buf.Append(line);
+                if ((long)(now - _lastFlushUtc).TotalMilliseconds >= FlushIntervalMs || _buf.Length >= BufferLimitChars)
+                {
+                    text = _buf.ToString();
+                    _buf.Clear();
+                    _lastFlushUtc = now;
+                }
+            }
+            if (text is not null)
+                AppendToFile(text);
+        }
+        catch (Exception e)
+        {
+            ZentoConsole.LogWarning("FileLogger failed to buffer/write log file: " + e.Message);
+        }
+    }
+
+    private static void Guarded(string tag, Action body)
+    {
+        try
+        {
+            body();
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                ZentoConsole.LogError(tag + e);
+            }
+            catch
+            {
+                // The console is the last resort; logging never raises to its caller.
+            }
+        }
+    }
+
+    private static string DefaultLogFilePath() => Path.Combine(DataFolders.PersistentDataPath, "log.log");
+}

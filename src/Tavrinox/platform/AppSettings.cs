@@ -1,0 +1,71 @@
+using System.Text.Json;
+
+namespace Tavrinox.Platform;
+
+/// <summary>
+/// The fixed settings of the app, with defaults, overridable by a JSON file and by command-line options.
+/// Files written with one <see cref="FileInsert"/> and <see cref="ScrambleKey"/> can only be read with the same values.
+/// </summary>
+public sealed record AppSettings
+{
+    private static readonly JsonSerializerOptions _jsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+    };
+
+    /// <summary>The settings in force; replaced at start-up when a settings file is given, and by tests.</summary>
+    public static AppSettings Current { get; set; } = new();
+
+    /// <summary>Host of the analysis and mail services.</summary>
+    public string ServerHost { get; init; } = "www.tavrinox.com";
+
+    /// <summary>Address that support e-mails go to.</summary>
+    public string SupportAddress { get; init; } = "support@tavrinox.com";
+
+    /// <summary>The maker's web site; the app's links append their paths to it.</summary>
+    public string MakerWebSite { get; init; } = "https://www.tavrinox.com";
+
+    /// <summary>Header text at the start of every measurement and diary file: the web host name, a blank, a fixed remark.</summary>
+    public string FileInsert { get; init; } = "www.tavrinox.com (Why are you spying on this file?)";
+
+    /// <summary>Key of the character scrambler; every UTF-16 unit is XOR-ed with it, so it must stay below 256.</summary>
+    public int ScrambleKey { get; init; } = 0x5A;
+
+    /// <summary>Sign-in user name used until the user sets one (one character).</summary>
+    public string DefaultSigninUsername { get; init; } = "u";
+
+    /// <summary>Sign-in password used until the user sets one (one character).</summary>
+    public string DefaultSigninPassword { get; init; } = "p";
+
+    /// <summary>Path of the Chromium executable; empty means the one found on PATH.</summary>
+    public string ChromiumPath { get; init; } = "";
+
+    /// <summary>Device backend: "sim" or "sim:SCENARIO" for the simulated uroflowmeter.</summary>
+    public string DeviceBackend { get; init; } = "sim";
+
+    /// <summary>Folder for exported pictures and PDFs; empty means the desktop's download folder.</summary>
+    public string DownloadFolder { get; init; } = "";
+
+    /// <summary>Reads settings from a JSON file; keys that the file lacks keep their defaults.</summary>
+    public static AppSettings Load(string path)
+    {
+        var settings = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), _jsonOptions)
+            ?? throw new InvalidDataException($"The settings file {path} holds no settings.");
+        settings.Check();
+        return settings;
+    }
+
+    /// <summary>The settings as JSON for people to read; the password never leaves the program.</summary>
+    public string ToDisplayJson() => JsonSerializer.Serialize(this with { DefaultSigninPassword = "(hidden)" }, _jsonOptions);
+
+    private void Check()
+    {
+        if (ScrambleKey is < 0 or > 255)
+            throw new InvalidDataException("ScrambleKey must lie between 0 and 255.");
+        if (DefaultSigninUsername.Length != 1 || DefaultSigninPassword.Length != 1)
+            throw new InvalidDataException("The default sign-in user name and password are one character each.");
+    }
+}

@@ -1,0 +1,130 @@
+using System.Text;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Tavrinox.Tests.Diag;
+
+[Collection(SharedStaticsCollection.Name)]
+public sealed class DdTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dd-").FullName;
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2024, 1, 2, 3, 4, 5, 678, TimeSpan.Zero));
+    private readonly string _savedPath = dd.LogFilePath;
+
+    public DdTests()
+    {
+        dd.Flush();
+        dd.LogFilePath = Path.Combine(_folder, "sub", "log.log");
+        dd.Clock = _clock;
+    }
+
+    public void Dispose()
+    {
+        dd.Flush();
+        dd.LogFilePath = _savedPath;
+        dd.Clock = TimeProvider.System;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private string FileText() => File.Exists(dd.LogFilePath) ? File.ReadAllText(dd.LogFilePath) : "";
+
+    [Fact]
+    public void Each_level_writes_one_utc_stamped_line_in_the_fixed_format()
+    {
+        dd.d("text");
+        dd.Log("info");
+        dd.LogWarning("warn");
+        dd.LogError("error");
+        dd.LogError("message", "context");
+        dd.LogException(new InvalidOperationException("boom"), "where");
+        dd.Flush();
+
+        var nl = Environment.NewLine;
+        var text = FileText();
+        Assert.StartsWith(
+            $"2024-01-02 03:04:05.678 [] text{nl}" +
+            $"2024-01-02 03:04:05.678 [INFO] info{nl}" +
+            $"2024-01-02 03:04:05.678 [WARN] warn{nl}" +
+            $"2024-01-02 03:04:05.678 [ERROR] error{nl}" +
+            $"2024-01-02 03:04:05.678 [ERROR] context\nmessage{nl}" +
+            $"2024-01-02 03:04:05.678 [EX] where\nSystem.InvalidOperationException: boom",
+            text);
+    }
+
+    [Fact]
+    public void Short_lines_stay_buffered_until_two_seconds_have_passed_since_the_last_flush()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            dd.Log("line " + i);
+            _clock.Advance(TimeSpan.FromMilliseconds(100));
+        }
+        Assert.Equal("", FileText());
+
+        _clock.Advance(TimeSpan.FromMilliseconds(1000));
+        dd.Log("after two seconds");
+
+        var lines = FileText().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(11, lines.Length);
+        Assert.EndsWith("[INFO] after two seconds", lines[^1]);
+    }
+
+    [Fact]
+    public void A_message_of_a_thousand_characters_is_written_at_once()
+    {
+        dd.Log(new string('x', 1000));
+        Assert.Contains(new string('x', 1000), FileText());
+    }
+
+    [Fact]
+    public void Lines_logged_from_many_threads_at_once_are_all_written_whole()
+    {
+        const int threads = 8, perThread = 500;
+        Parallel.For(0, threads, t =>
+        {
+            for (var i = 0; i < perThread; i++)
+                dd.Log($"t{t} n{i} end");
+        });
+        dd.Flush();
+
+        var lines = FileText().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(threads * perThread, lines.Length);
+        Assert.All(lines, line => Assert.Matches(@"^2024-01-02 03:04:05\.678 \[INFO\] t\d n\d+ end$", line));
+        Assert.Equal(threads * perThread, lines.Distinct().Count());
+    }
+
+    [Fact]
+    public void Logging_into_a_folder_that_cannot_be_written_never_raises()
+    {
+        File.WriteAllText(Path.Combine(_folder, "blocker"), "a file where the folder should be");
+        dd.LogFilePath = Path.Combine(_folder, "blocker", "log.log");
+
+        dd.Log(new string('y', 2000));
+        dd.LogException(new Exception("x"));
+        dd.Flush();
+        dd.TrimIfTooLarge(10);
+    }
+
+    [Theory]
+    [InlineData(600000, 400000)]
+    [InlineData(512000, -1)]
+    public void Trimming_keeps_the_last_third_from_a_line_start_only_when_the_file_is_too_large(int size, int cutFrom)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(dd.LogFilePath)!);
+        var original = BuildAsciiLog(size);
+        File.WriteAllText(dd.LogFilePath, original, new UTF8Encoding(false));
+
+        dd.TrimIfTooLarge(512000);
+
+        var expected = cutFrom < 0 ? original : original[(original.IndexOf('\n', cutFrom) + 1)..];
+        Assert.Equal(expected, File.ReadAllText(dd.LogFilePath));
+    }
+
+    private static string BuildAsciiLog(int size)
+    {
+        var text = new StringBuilder(size);
+        for (var n = 0; text.Length < size; n++)
+            text.Append("line ").Append(n).Append(" of the log with some words\n");
+        text.Length = size;
+        return text.ToString();
+    }
+}
