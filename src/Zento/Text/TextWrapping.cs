@@ -6,8 +6,9 @@ namespace Zento.Text;
 public sealed record TextFit(float Size, IReadOnlyList<string> Lines, bool Truncated);
 
 /// <summary>
-/// Fits text into a rectangle: wraps at blanks (and between CJK characters, which have none), shrinks down to a smallest
-/// size, and as a last resort cuts the text with an ellipsis. Text never leaves its rectangle.
+/// Fits text into a rectangle: wraps at blanks (and between CJK characters, which have none) and shrinks down to a
+/// smallest size; only at that size is a word too long for a line broken between its characters, and as a last resort
+/// the text is cut with an ellipsis. Text never leaves its rectangle.
 /// </summary>
 public static class TextWrapping
 {
@@ -19,19 +20,30 @@ public static class TextWrapping
         minSize = Math.Min(minSize, size);
         for (var s = size; ; s = Math.Max(minSize, s - Math.Max(1f, s * 0.06f)))
         {
-            IReadOnlyList<string> lines = wrap ? Wrap(text, width, s, measurer, style) : text.Split('\n');
-            var fits = lines.Count * measurer.LineHeight(s) <= height + 0.01f &&
-                       lines.All(l => measurer.MeasureWidth(l, s, style) <= width + 0.01f);
-            if (fits)
+            IReadOnlyList<string> lines = wrap ? Wrap(text, width, s, measurer, style, breakWords: false) : text.Split('\n');
+            if (Fits(lines, width, height, s, measurer, style))
                 return new TextFit(s, lines, false);
-            if (s <= minSize)
-                return new TextFit(s, Truncate(lines, width, height, s, measurer, style), true);
+            if (s > minSize)
+                continue;
+            if (wrap)
+            {
+                lines = Wrap(text, width, s, measurer, style, breakWords: true);
+                if (Fits(lines, width, height, s, measurer, style))
+                    return new TextFit(s, lines, false);
+            }
+            return new TextFit(s, Truncate(lines, width, height, s, measurer, style), true);
         }
     }
 
-    /// <summary>Breaks text into lines no wider than <paramref name="width"/>; a word too long for a line is broken
-    /// between characters.</summary>
-    public static List<string> Wrap(string text, float width, float size, ITextMeasurer measurer, FontStyle style)
+    private static bool Fits(IReadOnlyList<string> lines, float width, float height, float size, ITextMeasurer measurer,
+        FontStyle style) =>
+        lines.Count * measurer.LineHeight(size) <= height + 0.01f &&
+        lines.All(l => measurer.MeasureWidth(l, size, style) <= width + 0.01f);
+
+    /// <summary>Breaks text into lines at blanks and between CJK characters; with <paramref name="breakWords"/> a word too
+    /// long for a line is broken between its characters, else it is left on a line of its own.</summary>
+    public static List<string> Wrap(string text, float width, float size, ITextMeasurer measurer, FontStyle style,
+        bool breakWords = true)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
@@ -49,7 +61,7 @@ public static class TextWrapping
                     lines.Add(line.ToString().TrimEnd());
                     line.Clear().Append(piece.TrimStart());
                 }
-                while (line.Length > 1 && measurer.MeasureWidth(line.ToString().TrimEnd(), size, style) > width)
+                while (breakWords && line.Length > 1 && measurer.MeasureWidth(line.ToString().TrimEnd(), size, style) > width)
                 {
                     var cut = LongestPrefix(line.ToString(), width, size, measurer, style);
                     lines.Add(line.ToString(0, cut));
