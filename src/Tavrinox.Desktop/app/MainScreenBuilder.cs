@@ -1,3 +1,4 @@
+using Tavrinox.Platform;
 using Zento.Rendering;
 using Zento.Scene;
 using Zento.Text;
@@ -22,7 +23,7 @@ public static class MainScreenBuilder
         public static readonly Rect StartMeasuring = new(90, 530, 900, 560);
         public static readonly Rect Read = new(90, 1130, 435, 180);
         public static readonly Rect Open = new(555, 1130, 435, 180);
-        public static readonly Rect Menu = new(40, 1640, 1000, 240);
+        public static readonly Rect Menu = new(40, 1420, 1000, 460);
     }
 
     public static SceneObject Build(Scene scene)
@@ -46,7 +47,21 @@ public static class MainScreenBuilder
         PanelsBuilder.BuildNotice(scene, screen, "PanelFirstStartup", "LBL_FirstStartup", "BTN_Agree");
         PanelsBuilder.BuildDialog(scene, screen, "Window1", twoButtons: false);
         PanelsBuilder.BuildDialog(scene, screen, "Window2", twoButtons: true);
+        BuildServices(scene, screen);
         return screen;
+    }
+
+    /// <summary>The sound, vibration and link components, with the notice panels' buttons wired to their confirmations.</summary>
+    private static void BuildServices(Scene scene, SceneObject screen)
+    {
+        var services = scene.CreateObject("AppServices");
+        services.AddComponent<Vibrator>();
+        services.AddComponent<SFX>();
+        var links = services.AddComponent<OpenLink>();
+        links.PanelFirstStartup = screen.Find("PanelFirstStartup");
+        links.PanelPermission = screen.Find("PanelPermission");
+        links.PanelFirstStartup?.Find("Button")?.GetComponent<Button>()?.onClick.AddListener(links.AgreedToAppTerms);
+        links.PanelPermission?.Find("Button")?.GetComponent<Button>()?.onClick.AddListener(links.PermissionOK);
     }
 
     private static void BuildTitle(Scene scene, SceneObject screen)
@@ -76,13 +91,15 @@ public static class MainScreenBuilder
     private static void BuildMenu(Scene scene, SceneObject screen)
     {
         var menu = Controls.Panel(scene, screen, "PanelBoxRightMenu", Layout.Menu, Theme.PanelBackground, Theme.PanelRadius);
-        const float gap = 20f, width = (1000f - 5 * gap) / 4f, height = 200f;
+        const float gap = 20f, width = (1000f - 3 * gap) / 2f, height = (460f - 3 * gap) / 2f;
         string[] names = ["ButtonSettings", "ButtonCalibration", "ButtonReset", "ButtonExit"];
         string[] captions = ["BTN_Settings", "BTN_Calibration", "BTN_Reset", "BTN_Exit"];
         for (var i = 0; i < names.Length; i++)
         {
-            Controls.Button(scene, menu.sceneObject, names[i], new Rect(gap + i * (width + gap), gap, width, height), captions[i],
-                ButtonKind.Secondary, Theme.SmallSize);
+            var (column, row) = (i % 2, i / 2);
+            Controls.Button(scene, menu.sceneObject, names[i],
+                new Rect(gap + column * (width + gap), gap + row * (height + gap), width, height), captions[i],
+                ButtonKind.Secondary, Theme.BodySize);
         }
     }
 }

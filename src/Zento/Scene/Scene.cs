@@ -146,6 +146,15 @@ public sealed class Scene
         }
     }
 
+    internal void Retire(Behaviour behaviour, bool wasActive)
+    {
+        if (wasActive)
+            behaviour.OnDisable();
+        behaviour.OnDestroy();
+        Scheduler.Forget(behaviour);
+        _behaviours.Remove(behaviour);
+    }
+
     internal void Destroy(SceneObject sceneObject)
     {
         if (sceneObject.Destroyed)
@@ -153,13 +162,7 @@ public sealed class Scene
         foreach (var child in sceneObject.Children.ToArray())
             Destroy(child);
         foreach (var behaviour in sceneObject.Components)
-        {
-            if (sceneObject.activeInHierarchy)
-                behaviour.OnDisable();
-            behaviour.OnDestroy();
-            Scheduler.Forget(behaviour);
-            _behaviours.Remove(behaviour);
-        }
+            Retire(behaviour, sceneObject.activeInHierarchy);
         sceneObject.RemoveComponents();
         sceneObject.MarkDestroyed();
         _roots.Remove(sceneObject);

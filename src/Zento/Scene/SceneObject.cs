@@ -97,6 +97,13 @@ public sealed class SceneObject
 
     public void Destroy() => Scene.Destroy(this);
 
+    /// <summary>Removes one component: its <c>OnDisable</c> (when active) and <c>OnDestroy</c> run, its routines and delayed calls end.</summary>
+    public void RemoveComponent(Behaviour component)
+    {
+        if (_components.Remove(component))
+            Scene.Retire(component, activeInHierarchy);
+    }
+
     internal void MarkDestroyed()
     {
         Destroyed = true;
