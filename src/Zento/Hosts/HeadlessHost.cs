@@ -30,8 +30,9 @@ public sealed class HeadlessHost : ZentoHost
 
     public FakeTimeProvider Clock { get; }
 
-    /// <summary>Time between two frames; 60 frames a second unless a test says otherwise.</summary>
-    public TimeSpan FrameTime { get; set; } = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+    /// <summary>Time between two frames: 16.6667 ms (60 frames a second, rounded up so that 60 frames make at least a
+    /// second) unless a test says otherwise.</summary>
+    public TimeSpan FrameTime { get; set; } = TimeSpan.FromTicks(166_667);
 
     public new HeadlessRenderer Renderer => (HeadlessRenderer)base.Renderer;
 

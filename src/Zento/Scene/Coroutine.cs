@@ -28,6 +28,9 @@ public sealed class Coroutine
 
     internal void Stop() => IsDone = true;
 
+    /// <summary>Whether this routine waits for <paramref name="other"/> to finish.</summary>
+    internal bool WaitsFor(Coroutine other) => ReferenceEquals(_waitingFor, other);
+
     /// <summary>Runs the routine until it yields something to wait for, or ends.</summary>
     internal void Advance(Scene scene)
     {

@@ -104,9 +104,22 @@ internal sealed class Scheduler(Scene scene)
         foreach (var coroutine in _coroutineStep)
         {
             if (!coroutine.IsDone && coroutine.IsReady(scene))
-                coroutine.Advance(scene);
+                Resume(coroutine);
         }
         _coroutines.RemoveAll(c => c.IsDone);
+    }
+
+    /// <summary>Advances a routine; when it ends, the routines waiting for it go on in the same frame.</summary>
+    private void Resume(Coroutine coroutine)
+    {
+        coroutine.Advance(scene);
+        if (!coroutine.IsDone)
+            return;
+        foreach (var waiter in _coroutines.ToList())
+        {
+            if (!waiter.IsDone && waiter.WaitsFor(coroutine))
+                Resume(waiter);
+        }
     }
 
     private static void Run(DelayedCall call)
