@@ -1,3 +1,5 @@
+using Tavrinox.Device;
+using Tavrinox.DeviceSim;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
@@ -29,6 +31,11 @@ public static class DesktopApp
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
+        using var simulation = options.Device is { } scenario
+            ? new DeviceSimulation(scenario, options.DeviceGeneration, seed: 1, scene.Clock)
+            : null;
+        if (simulation is not null)
+            ControllersBuilder.Attach(scene, screen, simulation.Central, new DesktopBluetoothSystem(simulation.Central));
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             screen.AddComponent(new FrameScript(options));
         try

@@ -1,3 +1,5 @@
+using Tavrinox.DeviceSim.Scenarios;
+
 namespace Tavrinox.Desktop.App;
 
 /// <summary>How the window run is started: a screenshot of one frame and an automatic exit, for documentation and the window test.</summary>
@@ -11,4 +13,10 @@ public sealed record DesktopOptions
 
     /// <summary>The app quits after this many frames.</summary>
     public int? ExitAfterFrames { get; init; }
+
+    /// <summary>What the simulated uroflowmeter does; none leaves the app without a device.</summary>
+    public Scenario? Device { get; init; }
+
+    /// <summary>Firmware generation of the simulated device: 1 or 2.</summary>
+    public int DeviceGeneration { get; init; } = 2;
 }

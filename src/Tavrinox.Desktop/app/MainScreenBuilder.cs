@@ -23,6 +23,7 @@ public static class MainScreenBuilder
         public static readonly Rect StartMeasuring = new(90, 530, 900, 560);
         public static readonly Rect Read = new(90, 1130, 435, 180);
         public static readonly Rect Open = new(555, 1130, 435, 180);
+        public static readonly Rect SignalIsPoor = new(40, 1325, 1000, 80);
         public static readonly Rect Menu = new(40, 1420, 1000, 460);
     }
 
@@ -39,14 +40,17 @@ public static class MainScreenBuilder
         Controls.Button(scene, screen, "ButtonRead", Layout.Read, "BTN_Read", ButtonKind.Secondary);
         Controls.Button(scene, screen, "ButtonOpen", Layout.Open, "BTN_Open", ButtonKind.Secondary);
         BuildMenu(scene, screen);
+        BuildSignalIsPoor(scene, screen);
 
         PanelsBuilder.BuildSettings(scene, screen);
         PanelsBuilder.BuildCalibration(scene, screen);
+        PanelsBuilder.BuildResult(scene, screen);
         PanelsBuilder.BuildNotice(scene, screen, "PanelPermission", "LBL_PermissionInfo", "BTN_OK");
         PanelsBuilder.BuildNotice(scene, screen, "PanelWaitingForBLE", "LBL_WaitingForBLE", null);
         PanelsBuilder.BuildNotice(scene, screen, "PanelFirstStartup", "LBL_FirstStartup", "BTN_Agree");
         PanelsBuilder.BuildDialog(scene, screen, "Window1", twoButtons: false);
         PanelsBuilder.BuildDialog(scene, screen, "Window2", twoButtons: true);
+        PanelsBuilder.BuildToast(scene, screen);
         BuildServices(scene, screen);
         return screen;
     }
@@ -57,6 +61,9 @@ public static class MainScreenBuilder
         var services = scene.CreateObject("AppServices");
         services.AddComponent<Vibrator>();
         services.AddComponent<SFX>();
+        var toast = services.AddComponent<Toast>();
+        toast.Panel = screen.Find("PanelToast");
+        toast.Message = toast.Panel?.Find("ToastText")?.GetComponent<Text>();
         var links = services.AddComponent<OpenLink>();
         links.PanelFirstStartup = screen.Find("PanelFirstStartup");
         links.PanelPermission = screen.Find("PanelPermission");
@@ -86,6 +93,15 @@ public static class MainScreenBuilder
         Controls.Text(scene, bold.sceneObject, "StatusTextBold", new Rect(36, 10, Layout.StatusBold.Width - 72, Layout.StatusBold.Height - 20),
             "", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.TextOnPrimary);
         bold.sceneObject.SetActive(false);
+    }
+
+    private static void BuildSignalIsPoor(Scene scene, SceneObject screen)
+    {
+        var panel = Controls.Panel(scene, screen, "PanelSignalIsPoor", Layout.SignalIsPoor, Theme.Error, Theme.FieldRadius);
+        panel.raycastTarget = false;
+        Controls.Text(scene, panel.sceneObject, "LBL_SignalIsPoor", new Rect(20, 5, Layout.SignalIsPoor.Width - 40, 70), "SignalIsPoor",
+            Theme.SmallSize, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.TextOnPrimary);
+        panel.sceneObject.SetActive(false);
     }
 
     private static void BuildMenu(Scene scene, SceneObject screen)

@@ -26,22 +26,48 @@ internal static class PanelsBuilder
 
     public static void BuildCalibration(Scene scene, SceneObject screen)
     {
-        var panel = Menu(scene, screen, "PanelCalibration", "LBL_Calibration");
+        var panel = Menu(scene, screen, "PanelCalibration", "SetCalibrationAndWaitTimes");
         var o = panel.sceneObject;
-        Controls.Text(scene, o, "LBL_InfoCalibration", new Rect(60, 200, 960, 200), "LBL_InfoCalibration");
-        Controls.Button(scene, o, "ButtonCal1", new Rect(60, 430, 960, 150), "CalibrationStep1");
-        var weight = Controls.Panel(scene, o, "InputWeight", new Rect(60, 610, 960, 120), Color.Transparent, 0f);
+        Controls.Text(scene, o, "LBL_InfoCalibration", new Rect(60, 180, 960, 150), "LBL_InfoCalibration", Theme.SmallSize);
+        Controls.Button(scene, o, "ButtonCal1", new Rect(60, 340, 760, 120), "CalibrationStep1");
+        var weight = Controls.Panel(scene, o, "InputWeight", new Rect(60, 475, 760, 100), Color.Transparent, 0f);
         weight.raycastTarget = false;
-        Controls.InputField(scene, weight.sceneObject, "Weight", new Rect(0, 0, 960, 120), ContentType.IntegerNumber, "500");
-        Controls.Button(scene, o, "ButtonCal2", new Rect(60, 760, 960, 150), "CalibrationStep2");
-        Controls.Button(scene, o, "ButtonCal3", new Rect(60, 940, 960, 150), "CalibrationStep3");
-        var cog = Controls.Image(scene, o, "CogCal", new Rect(440, 1130, 200, 200), Theme.Accent);
+        Controls.InputField(scene, weight.sceneObject, "Weight", new Rect(0, 0, 760, 100), ContentType.IntegerNumber, "500");
+        Controls.Button(scene, o, "ButtonCal2", new Rect(60, 590, 760, 120), "CalibrationStep2");
+        Controls.Button(scene, o, "ButtonCal3", new Rect(60, 725, 760, 120), "CalibrationStep3");
+        var cog = Controls.Image(scene, o, "CogCal", new Rect(850, 560, 180, 180), Theme.Accent);
         cog.shape = ImageShape.Cog;
         cog.sceneObject.AddComponent<Animation>().clipName = "CogCalAnim1";
         cog.sceneObject.AddComponent<Animation>().clipName = "CogCalAnim2";
         cog.sceneObject.SetActive(false);
+        ParameterRow(scene, o, "PreVoidWaitTime", "ButtonPreVoidWait", "PreVoidWait", 880, ContentType.IntegerNumber);
+        ParameterRow(scene, o, "WaitTime", "ButtonPostVoidWait", "PostVoidWait", 1010, ContentType.IntegerNumber);
+        ParameterRow(scene, o, "UrineDensity", "ButtonUrineDensity", "SetUrineDensity", 1140, ContentType.DecimalNumber);
+        Controls.Button(scene, o, "ButtonTempCalib", new Rect(60, 1290, 470, 110), "BTN_TempCalib", ButtonKind.Secondary, Theme.SmallSize);
+        Controls.Button(scene, o, "ButtonResetOverstretched", new Rect(550, 1290, 470, 110), "BTN_ResetOverstretched",
+            ButtonKind.Secondary, Theme.SmallSize);
         OkCancel(scene, o, "ButtonCalibrationOK", "ButtonCalibrationCancel");
         o.SetActive(false);
+    }
+
+    /// <summary>The report of the last measurement until the full report page exists: its values and a Close button.</summary>
+    public static void BuildResult(Scene scene, SceneObject screen)
+    {
+        var panel = Menu(scene, screen, "PanelResult", "UroflowmetryReport");
+        var o = panel.sceneObject;
+        Controls.Text(scene, o, "ResultValues", new Rect(80, 220, 920, 1400), "", Theme.BodySize, TextAnchor.UpperLeft);
+        Controls.Button(scene, o, "ButtonResultClose", new Rect(60, 1740, 960, 140), "BTN_Close");
+        o.SetActive(false);
+    }
+
+    /// <summary>The short notice over the bottom of the screen.</summary>
+    public static void BuildToast(Scene scene, SceneObject screen)
+    {
+        var toast = Controls.Panel(scene, screen, "PanelToast", new Rect(120, 1700, 840, 140), Theme.TextDark, Theme.PanelRadius);
+        toast.raycastTarget = false;
+        Controls.Text(scene, toast.sceneObject, "ToastText", new Rect(30, 10, 780, 120), "", Theme.SmallSize, TextAnchor.MiddleCenter,
+            FontStyle.Regular, Theme.TextOnPrimary);
+        toast.sceneObject.SetActive(false);
     }
 
     public static void BuildNotice(Scene scene, SceneObject screen, string name, string textKey, string? buttonKey)
@@ -58,6 +84,8 @@ internal static class PanelsBuilder
     public static void BuildDialog(Scene scene, SceneObject screen, string name, bool twoButtons)
     {
         var dim = Controls.Image(scene, screen, name, FullHeight, Theme.Dim);
+        // A shown dialog takes every press; hidden, its canvas group lets them through.
+        dim.raycastTarget = true;
         var card = Controls.Panel(scene, dim.sceneObject, "Card", new Rect(80, 600, 920, 720), Theme.Card);
         var o = card.sceneObject;
         Controls.Text(scene, o, "Title", new Rect(50, 40, 820, 110), "", Theme.HeadingSize, TextAnchor.MiddleCenter, FontStyle.Bold,
@@ -73,6 +101,13 @@ internal static class PanelsBuilder
             Controls.Button(scene, o, "ButtonOK", new Rect(210, 560, 500, 130), "BTN_OK");
         }
         dim.sceneObject.SetActive(false);
+    }
+
+    private static void ParameterRow(Scene scene, SceneObject panel, string input, string button, string caption, float top,
+        ContentType content)
+    {
+        Controls.InputField(scene, panel, input, new Rect(60, top, 460, 110), content, "");
+        Controls.Button(scene, panel, button, new Rect(540, top, 480, 110), caption, ButtonKind.Secondary, Theme.SmallSize);
     }
 
     private static Panel Menu(Scene scene, SceneObject screen, string name, string titleKey)

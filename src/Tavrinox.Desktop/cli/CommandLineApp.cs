@@ -9,6 +9,7 @@ public static class CommandLineApp
     {
         var root = new RootCommand("Tavrinox Uroflow: the companion app of a home uroflowmeter.");
         AppCommand.Configure(root);
+        root.Options.Add(DeviceOption.Instance);
         root.Subcommands.Add(AnalyzeCommand.Create());
         return root;
     }
