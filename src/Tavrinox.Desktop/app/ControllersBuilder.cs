@@ -20,9 +20,12 @@ public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BL
 /// </summary>
 public static class ControllersBuilder
 {
-    public static MainScreenControllers Attach(Scene scene, SceneObject screen, IBleCentral central, IBluetoothSystem system)
+    /// <summary>A link controller in <paramref name="scene"/> that reaches the device through <paramref name="central"/>.</summary>
+    public static BLE CreateLink(Scene scene, IBleCentral central, IBluetoothSystem system) =>
+        scene.CreateObject("BLE").AddComponent(new BLE(central, system, new StoredLinkPreferences()));
+
+    public static MainScreenControllers Attach(Scene scene, SceneObject screen, BLE ble)
     {
-        var ble = scene.CreateObject("BLE").AddComponent(new BLE(central, system, new StoredLinkPreferences()));
         var connection = new UdpConnection();
         var udp = new Udp { connection = connection };
         var report = new ResultPanel

@@ -35,7 +35,8 @@ public static class DesktopApp
             ? new DeviceSimulation(scenario, options.DeviceGeneration, seed: 1, scene.Clock)
             : null;
         if (simulation is not null)
-            ControllersBuilder.Attach(scene, screen, simulation.Central, new DesktopBluetoothSystem(simulation.Central));
+            ControllersBuilder.Attach(scene, screen,
+                ControllersBuilder.CreateLink(scene, simulation.Central, new DesktopBluetoothSystem(simulation.Central)));
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             screen.AddComponent(new FrameScript(options));
         try

@@ -1,0 +1,177 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Time.Testing;
+using Tavrinox.App;
+using Tavrinox.Desktop.App;
+using Tavrinox.Device;
+using Tavrinox.DeviceSim;
+using Tavrinox.DeviceSim.Scenarios;
+using Tavrinox.Measurement;
+using Tavrinox.Platform;
+using Zento.Hosts;
+using Zento.Scene;
+using Zento.Services;
+using Zento.UI;
+
+namespace Tavrinox.Desktop.Tests.Measurement;
+
+/// <summary>
+/// The main screen the desktop app builds, with its three controllers and the simulated device, on the headless host
+/// and a fake clock. Tests drive it in named steps; a step that fails says which one it was.
+/// </summary>
+internal sealed class MeasurementHarness : IDisposable
+{
+    public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
+    private readonly string _preferencesFile = Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json");
+    private readonly List<string> _log = [];
+    private readonly object _logLock = new();
+
+    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true)
+    {
+        MainThreadDispatcher.Drain();
+        BLE.instance = null;
+        BLE.LOCK_deviceAddress = null;
+        BLE.NEW_deviceAddress = null;
+        BLE._deviceAddress = null;
+        Global.ProDevice = false;
+        Global.WarnToRecalibrate = false;
+        Preferences.Use(new PreferenceStore(_preferencesFile));
+        Preferences.SetString(Udp.UserNameKey, userName);
+        Preferences.SetInt(Udp.SoundsKey, sounds ? 1 : 0);
+        Vibrator.Device = Vibrations;
+        ZentoConsole.LogMessageReceived += OnLog;
+
+        Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
+        var scene = Host.Scene;
+        ZentoThread.Init();
+        MainThreadDispatcher.Bootstrap(scene);
+        Screen = MainScreenBuilder.Build(scene);
+        Simulation = new DeviceSimulation(scenario, generation, seed: 1, Host.Clock);
+        var ble = ControllersBuilder.CreateLink(scene, Simulation.Central, new DesktopBluetoothSystem(Simulation.Central));
+        Controllers = ControllersBuilder.Attach(scene, Screen, ble);
+    }
+
+    public HeadlessHost Host { get; }
+    public SceneObject Screen { get; }
+    public DeviceSimulation Simulation { get; }
+    public MainScreenControllers Controllers { get; }
+    public RecordingVibrator Vibrations { get; } = new();
+
+    public UdpConnection Connection => Controllers.Connection;
+    public SimulatedUroflowmeter Device => Simulation.Device;
+    public DateTimeOffset Now => Host.Clock.GetUtcNow();
+
+    /// <summary>Log lines of the app so far, in order.</summary>
+    public IReadOnlyList<string> Log
+    {
+        get
+        {
+            lock (_logLock)
+                return _log.ToList();
+        }
+    }
+
+    public bool Logged(string line) => Log.Contains(line);
+
+    public int LoggedCount(string line) => Log.Count(l => l == line);
+
+    // Screen state, as the user sees it.
+    public string Status => Connection.PanelInfo is { activeSelf: true } ? Connection.StatusText?.text ?? "" : "";
+    public bool StartMeasuringShown => Connection.ButtonStartMeasuring?.activeSelf == true;
+    public bool ReadEnabled => Connection.ButtonRead?.interactable == true;
+    public bool OpenEnabled => Connection.ButtonOpen?.interactable == true;
+    public bool Step1Enabled => Connection.ButtonCal1?.interactable == true;
+    public bool Step2Enabled => Connection.ButtonCal2?.interactable == true;
+    public bool Step3Enabled => Connection.ButtonCal3?.interactable == true;
+    public bool DialogShown => Connection.ScriptW1?.IsShown == true;
+    public string DialogTitle => DialogShown ? Connection.ScriptW1?.titleText?.text ?? "" : "";
+    public string DialogText => DialogShown ? Connection.ScriptW1?.subjectText?.text ?? "" : "";
+    public bool ResultShown => Controllers.Report.Panel?.activeSelf == true;
+    public string Toast => Connection.Toast?.Shown ?? "";
+
+    public byte[] CommandCodes() => Device.ReceivedCommands.Select(c => c[0]).ToArray();
+
+    public int CommandCount(byte code) => Device.ReceivedCommands.Count(c => c[0] == code);
+
+    /// <summary>Runs <paramref name="action"/> as the named step; a failure inside it names the step.</summary>
+    public void Step(string name, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is not StepFailedException)
+        {
+            throw new StepFailedException(name, e);
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="span"/>.</summary>
+    public void Advance(string name, TimeSpan span) => Step(name, () => Host.Advance(span));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the step when it does not within <paramref name="limit"/>.</summary>
+    public void Until(string name, Func<bool> condition, TimeSpan limit)
+    {
+        var end = Now + limit;
+        while (!condition())
+        {
+            if (Now >= end)
+                throw new StepFailedException(name, new TimeoutException($"not reached within {limit.TotalSeconds} s; last status \"{Status}\""));
+            Host.Step();
+        }
+    }
+
+    /// <summary>Presses a control of the screen with a pointer click in its middle, as the user would.</summary>
+    public void Click(string name, string control) => Step(name, () =>
+    {
+        var widget = Screen.Scene.Find(control)?.GetComponent<Widget>() ?? Screen.Find(control)?.GetComponent<Widget>()
+            ?? throw new InvalidOperationException($"no control named {control}");
+        Host.Click(widget);
+        Host.Step();
+    });
+
+    /// <summary>Starts the app and runs it until the device has said that it is connected and the screen shows it.</summary>
+    public MeasurementHarness Connected()
+    {
+        Until("the device connects and Start Measuring shows", () => Connection.ConnectionEnabled && StartMeasuringShown && ReadEnabled,
+            TimeSpan.FromSeconds(20));
+        return this;
+    }
+
+    /// <summary>Presses the dialog's button.</summary>
+    public void CloseDialog(string name) => Step(name, () =>
+    {
+        var button = Connection.ScriptW1?.button ?? throw new InvalidOperationException("no dialog window");
+        Host.Click(button);
+        Host.StepFrames(3);
+    });
+
+    private void OnLog(string message, string stackTrace, LogType type)
+    {
+        lock (_logLock)
+            _log.Add(message);
+    }
+
+    public void Dispose()
+    {
+        ZentoConsole.LogMessageReceived -= OnLog;
+        Vibrator.Device = null;
+        Simulation.Dispose();
+        foreach (var root in Host.Scene.Roots.ToList())
+            root.Destroy();
+        MainThreadDispatcher.Drain();
+        File.Delete(_preferencesFile);
+    }
+}
+
+internal sealed class StepFailedException(string step, Exception inner) : Exception($"Step \"{step}\" failed: {inner.Message}", inner);
+
+internal sealed class RecordingVibrator : IVibratorDevice
+{
+    private readonly ConcurrentQueue<long> _vibrations = new();
+
+    public IReadOnlyList<long> Vibrations => _vibrations.ToList();
+
+    public void Vibrate(long milliseconds) => _vibrations.Enqueue(milliseconds);
+
+    public void VibrateDefault() => _vibrations.Enqueue(-1);
+}
