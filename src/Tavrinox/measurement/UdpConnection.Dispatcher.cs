@@ -213,7 +213,10 @@ public sealed partial class UdpConnection
                 var overstretched = m[1] == 1;
                 dd.d("Error 5: 233 Overstretched: " + (overstretched ? "True" : "False"));
                 if (overstretched)
+                {
                     StatusAndDialog("Overstretched", "Error", T("Overstretched"));
+                    GiveControlsBack();
+                }
                 break;
             case 234:
                 Global.ProDevice = m[1] == 1;

@@ -321,7 +321,7 @@ public sealed partial class UdpConnection
         }
     }
 
-    /// <summary>Stops the measurement timers after a device or analysis error, and beeps.</summary>
+    /// <summary>Stops the measurement timers after a device or analysis error, beeps, and gives the controls back.</summary>
     public void GotError()
     {
         TimerTimedEventMeasuring?.Stop();
@@ -330,7 +330,16 @@ public sealed partial class UdpConnection
         MeasuringCnt = 0;
         if (UseSounds)
             Sfx?.Play_Bebeep();
+        GiveControlsBack();
     }
+
+    // Start Measuring hid the control and switched Read off; after a refusal or an error nothing else brings them back,
+    // so without this the user could not measure again until the device reconnected.
+    private void GiveControlsBack() => MainThreadDispatcher.Post(() =>
+    {
+        SetControlEnabled_BTN_read(ConnectionEnabled);
+        ShowStartMeasuring(ConnectionEnabled);
+    });
 
     /// <summary>The device said it is connected (opcode 18).</summary>
     public void SssConnectedCommon()

@@ -22,7 +22,7 @@ internal sealed class MeasurementHarness : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
     private readonly string _preferencesFile = Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json");
-    private readonly List<string> _log = [];
+    private readonly List<(DateTimeOffset At, string Line)> _log = [];
     private readonly object _logLock = new();
 
     public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true)
@@ -38,6 +38,7 @@ internal sealed class MeasurementHarness : IDisposable
         Preferences.SetString(Udp.UserNameKey, userName);
         Preferences.SetInt(Udp.SoundsKey, sounds ? 1 : 0);
         Vibrator.Device = Vibrations;
+        Vibrator.Initialize();
         ZentoConsole.LogMessageReceived += OnLog;
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
@@ -66,8 +67,22 @@ internal sealed class MeasurementHarness : IDisposable
         get
         {
             lock (_logLock)
-                return _log.ToList();
+                return _log.Select(l => l.Line).ToList();
         }
+    }
+
+    /// <summary>When the last log line starting with <paramref name="prefix"/> was written.</summary>
+    public DateTimeOffset LastLoggedAt(string prefix)
+    {
+        lock (_logLock)
+            return _log.Last(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).At;
+    }
+
+    /// <summary>When the first log line starting with <paramref name="prefix"/> was written.</summary>
+    public DateTimeOffset FirstLoggedAt(string prefix)
+    {
+        lock (_logLock)
+            return _log.First(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).At;
     }
 
     public bool Logged(string line) => Log.Contains(line);
@@ -87,6 +102,7 @@ internal sealed class MeasurementHarness : IDisposable
     public string DialogText => DialogShown ? Connection.ScriptW1?.subjectText?.text ?? "" : "";
     public bool ResultShown => Controllers.Report.Panel?.activeSelf == true;
     public string Toast => Connection.Toast?.Shown ?? "";
+    public IReadOnlyList<string> Sounds => Host.Sounds.Played;
 
     public byte[] CommandCodes() => Device.ReceivedCommands.Select(c => c[0]).ToArray();
 
@@ -115,7 +131,8 @@ internal sealed class MeasurementHarness : IDisposable
         while (!condition())
         {
             if (Now >= end)
-                throw new StepFailedException(name, new TimeoutException($"not reached within {limit.TotalSeconds} s; last status \"{Status}\""));
+                throw new StepFailedException(name, new TimeoutException(
+                    $"not reached within {limit.TotalSeconds} s; last status \"{Status}\"; log ends with:\n" + string.Join("\n", Log.TakeLast(15))));
             Host.Step();
         }
     }
@@ -129,11 +146,13 @@ internal sealed class MeasurementHarness : IDisposable
         Host.Step();
     });
 
-    /// <summary>Starts the app and runs it until the device has said that it is connected and the screen shows it.</summary>
+    /// <summary>Starts the app and runs it until the device has greeted it, the screen shows it, and the device has sent
+    /// its measurement counter (which would otherwise land in a read-out started at once).</summary>
     public MeasurementHarness Connected()
     {
         Until("the device connects and Start Measuring shows", () => Connection.ConnectionEnabled && StartMeasuringShown && ReadEnabled,
             TimeSpan.FromSeconds(20));
+        Until("the device sends its counter", () => Log.Any(l => l.StartsWith("MCNT:", StringComparison.Ordinal)), TimeSpan.FromSeconds(2));
         return this;
     }
 
@@ -148,7 +167,7 @@ internal sealed class MeasurementHarness : IDisposable
     private void OnLog(string message, string stackTrace, LogType type)
     {
         lock (_logLock)
-            _log.Add(message);
+            _log.Add((Now, message));
     }
 
     public void Dispose()

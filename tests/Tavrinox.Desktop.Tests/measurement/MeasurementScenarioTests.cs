@@ -1,5 +1,7 @@
 using Tavrinox.Device;
+using Tavrinox.DeviceSim.Curves;
 using Tavrinox.DeviceSim.Scenarios;
+using Tavrinox.Platform;
 
 namespace Tavrinox.Desktop.Tests.Measurement;
 
@@ -57,6 +59,294 @@ public sealed class MeasurementScenarioTests
             Assert.True(app.ReadEnabled);
             Assert.True(app.StartMeasuringShown);
             Assert.False(app.Connection.ReadRunning);
+        });
+    }
+
+    [Theory]
+    [InlineData("plateau", 300, 9)]
+    [InlineData("intermittent", 280, 15)]
+    [InlineData("fluctuating", 450, 15)]
+    [InlineData("low-volume", 110, 9)]
+    [InlineData("large", 850, 32)]
+    [InlineData("signal-70", 350, 22)]
+    [InlineData("pro-device", 350, 22)]
+    [InlineData("pro-flag", 350, 22)]
+    [InlineData("ble-not-enabled", 350, 22)]
+    [InlineData("permissions-not-granted", 350, 22)]
+    public void Every_other_voiding_ends_in_its_result(string scenario, double volume, double qmax)
+    {
+        using var app = new MeasurementHarness(Named(scenario)).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the status says Measuring", () => app.Status == "Measuring", TimeSpan.FromSeconds(2));
+        app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(700));
+        app.Step("the record holds the voiding", () =>
+        {
+            Assert.True(app.Logged("PD3 0"));
+            Assert.InRange(app.Connection.DFOR.VOL, volume * 0.97, volume * 1.03);
+            Assert.InRange(app.Connection.DFOR.Fmax, qmax * 0.9, qmax * 1.1);
+            Assert.Equal(1, app.CommandCount(DeviceCommands.ReadOut));
+        });
+    }
+
+    [Fact]
+    public void A_poor_signal_shows_its_panel_and_the_measurement_still_runs()
+    {
+        using var app = new MeasurementHarness(Named("signal-71")).Connected();
+
+        app.Until("the poor-signal panel shows", () => app.Screen.Find("PanelSignalIsPoor")!.activeSelf, TimeSpan.FromSeconds(10));
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the result panel shows", () => app.ResultShown, Long);
+        app.Step("the voiding was analysed", () => Assert.True(app.Logged("PD3 0")));
+    }
+
+    [Fact]
+    public void Without_the_hardware_characteristic_the_device_never_counts_as_connected()
+    {
+        using var app = new MeasurementHarness(Named("characteristic-missing"));
+
+        app.Advance("run 20 s", TimeSpan.FromSeconds(20));
+        app.Step("nothing can be started", () =>
+        {
+            Assert.False(app.Connection.ConnectionEnabled);
+            Assert.False(app.StartMeasuringShown);
+            Assert.False(app.ReadEnabled);
+            Assert.False(app.Step1Enabled);
+            Assert.Equal(0, app.CommandCount(DeviceCommands.StartMeasuring));
+        });
+    }
+
+    [Fact]
+    public void When_139_is_lost_the_watchdog_reads_out_6_1_s_after_the_last_live_flow()
+    {
+        using var app = new MeasurementHarness(Named("end-lost")).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
+        app.Step("it came 6.1 s after the last live flow, through the watchdog", () =>
+        {
+            var gap = app.FirstLoggedAt("btn read") - app.LastLoggedAt("RX measuring");
+            Assert.InRange(gap.TotalMilliseconds, 6100, 6100 + 3 * MeasurementHarness.FrameTime.TotalMilliseconds);
+            Assert.True(app.Logged("WD TIMEDOUT"));
+            Assert.False(app.Logged("GOT FIN MEAS"));
+        });
+        app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(10));
+        app.Step("the voiding was analysed", () => Assert.InRange(app.Connection.DFOR.VOL, 340, 360));
+    }
+
+    [Fact]
+    public void When_139_and_the_watchdog_both_end_the_measurement_it_is_read_out_once()
+    {
+        using var app = new MeasurementHarness(Named("end-lost")).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the device stops streaming", () => !app.Device.IsMeasuring && app.Logged("RX measuring 128"), Long);
+        var lastFlow = app.LastLoggedAt("RX measuring");
+        app.Until("5.95 s after the last live flow", () => app.Now >= lastFlow + TimeSpan.FromSeconds(5.95), TimeSpan.FromSeconds(7));
+        app.Step("the device says 139 late", () => app.Connection.ListenForMessages([139]));
+        app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(15));
+        app.Advance("run 10 s more", TimeSpan.FromSeconds(10));
+        app.Step("both ends fired and one read-out ran", () =>
+        {
+            Assert.True(app.Logged("WD TIMEDOUT"));
+            Assert.True(app.Logged("GOT FIN MEAS"));
+            Assert.Equal(1, app.LoggedCount("FIN MEAS a"));
+            Assert.Equal(1, app.CommandCount(DeviceCommands.ReadOut));
+            Assert.Equal(1, app.LoggedCount("TIMEDEVENTREAD"));
+        });
+    }
+
+    [Fact]
+    public void A_stalled_read_out_times_out_after_60_s_with_the_partial_read_out_discarded()
+    {
+        using var app = new MeasurementHarness(Named("readout-stall")).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
+        app.Until("the intra-read ping arrives", () => app.Logged("GOT INTRA PING: 73 & 0"), TimeSpan.FromSeconds(1));
+        var ping = app.LastLoggedAt("GOT INTRA PING");
+        app.Until("the read-out timeout dialog shows", () => app.DialogText == "TimeoutTryAgain", TimeSpan.FromSeconds(65));
+        app.Step("it came 60 s after the ping and left read-out mode", () =>
+        {
+            Assert.InRange((app.Now - ping).TotalSeconds, 60, 60.1);
+            Assert.Equal("Info", app.DialogTitle);
+            Assert.Equal("TimeoutTryAgain", app.Status);
+            Assert.False(app.Connection.ReadRunning);
+            Assert.Equal(0, app.Connection.ReceiveBufferOffset);
+            Assert.True(app.ReadEnabled);
+            Assert.False(app.Logged("TIMEDEVENTREAD"));
+        });
+        app.Advance("3 s later", TimeSpan.FromSeconds(3.1));
+        app.Step("the status is erased", () => Assert.Equal("", app.Status));
+    }
+
+    [Fact]
+    public void A_device_without_a_measurement_answers_111_and_the_app_says_it_is_invalid()
+    {
+        using var app = new MeasurementHarness(Named("no-measurement")).Connected();
+
+        app.Click("press Read", "ButtonRead");
+        app.Until("the invalid-measurement dialog shows", () => app.DialogText == "MeasurementIsInvalid", TimeSpan.FromSeconds(2));
+        app.Step("the read-out ended and the controls are back", () =>
+        {
+            Assert.Equal("MEASUREMENTISINVALID", app.Status);
+            Assert.False(app.Connection.ReadRunning);
+            Assert.True(app.ReadEnabled);
+            Assert.True(app.OpenEnabled);
+            Assert.True(app.StartMeasuringShown);
+        });
+        app.CloseDialog("press OK");
+        app.Step("the dialog is gone", () => Assert.False(app.DialogShown));
+    }
+
+    [Fact]
+    public void A_start_weight_too_high_is_shown_and_the_user_can_start_again()
+    {
+        using var app = new MeasurementHarness(Named("start-weight-high")).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the start-weight dialog shows", () => app.DialogShown, TimeSpan.FromSeconds(2));
+        app.Step("it names the weight, beeps and gives the controls back", () =>
+        {
+            Assert.Equal("StartOverweight [612.5]", app.DialogText);
+            Assert.Equal("STARTOVERWEIGHT", app.Status);
+            Assert.Contains("Bebeep", app.Sounds);
+            Assert.True(app.StartMeasuringShown);
+            Assert.True(app.ReadEnabled);
+            Assert.Equal(0, app.CommandCount(DeviceCommands.ReadOut));
+        });
+    }
+
+    [Theory]
+    [InlineData(1, "", "Error", "StillProcessingData", false)]
+    [InlineData(2, "LOADCELLWIREERROR", "Error", "LoadCellWireError", false)]
+    [InlineData(3, "NODATAERROR", "Error", "NoDataError", false)]
+    [InlineData(4, "OVERSTRETCHED", "Error", "Overstretched", false)]
+    [InlineData(5, "TIMETORECALIBRATE", "Warn", "TimeToRecalibrate", true)]
+    public void A_device_error_while_measuring_stops_it_and_says_which(int code, string status, string title, string text,
+        bool recalibrate)
+    {
+        using var app = new MeasurementHarness(Named("device-error-" + code)).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the error dialog shows", () => app.DialogShown, TimeSpan.FromSeconds(5));
+        app.Step("the error is shown and the controls are back", () =>
+        {
+            Assert.Equal(title, app.DialogTitle);
+            Assert.Equal(text, app.DialogText);
+            if (status.Length > 0)
+                Assert.Equal(status, app.Status);
+            Assert.Equal(recalibrate, Global.WarnToRecalibrate);
+            Assert.True(app.ReadEnabled);
+            Assert.True(app.StartMeasuringShown);
+            Assert.False(app.Connection.ReadRunning);
+        });
+        app.Advance("the flow watchdog's 6 s pass", TimeSpan.FromSeconds(8));
+        app.Step("no read-out follows", () => Assert.Equal(0, app.CommandCount(DeviceCommands.ReadOut)));
+    }
+
+    [Fact]
+    public void An_ageing_device_says_so_when_it_connects_and_still_measures()
+    {
+        using var app = new MeasurementHarness(Named("ageing")).Connected();
+
+        app.Until("the ageing dialog shows", () => app.DialogText == "AgingDev", TimeSpan.FromSeconds(2));
+        app.Step("the status says it too", () =>
+        {
+            Assert.Equal("Info", app.DialogTitle);
+            Assert.Equal("AGINGDEV", app.Status);
+            Assert.True(app.Connection.Starina);
+        });
+        app.CloseDialog("press OK");
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the result panel shows", () => app.ResultShown, Long);
+    }
+
+    [Fact]
+    public void An_overstretched_load_cell_refuses_until_it_is_reset()
+    {
+        using var app = new MeasurementHarness(Named("overstretched")).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the overstretched dialog shows", () => app.DialogText == "Overstretched", TimeSpan.FromSeconds(2));
+        app.Step("the status says it and Start Measuring is back", () =>
+        {
+            Assert.Equal("Error", app.DialogTitle);
+            Assert.Equal("OVERSTRETCHED", app.Status);
+            Assert.True(app.StartMeasuringShown);
+        });
+        app.CloseDialog("press OK");
+        app.Click("open the calibration panel", "ButtonCalibration");
+        app.Click("press Reset overstretched", "ButtonResetOverstretched");
+        app.Click("close the calibration panel", "ButtonCalibrationOK");
+        app.Until("the device got 233, 123", () => app.Device.ReceivedCommands.Any(c => c is [233, 123]), TimeSpan.FromSeconds(1));
+        app.Click("press Start Measuring again", "ButtonStartMeasuring");
+        app.Until("the result panel shows", () => app.ResultShown, Long);
+    }
+
+    [Fact]
+    public void A_link_lost_during_the_read_out_ends_in_the_analysis_of_what_arrived_and_the_app_goes_on()
+    {
+        using var app = new MeasurementHarness(Named("disconnect-readout")).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
+        app.Until("the link drops", () => !app.Device.IsConnected, TimeSpan.FromSeconds(5));
+        app.Until("the partial read-out is analysed", () => app.Logged("PD6"), TimeSpan.FromSeconds(5));
+        app.Step("the analysis failed without raising and read-out mode ended", () =>
+        {
+            Assert.Contains(app.Log, l => l is "PD3 7" or "PD3 9" or "PD3 -1");
+            Assert.False(app.Connection.ReadRunning);
+            Assert.Equal(0, app.Connection.ReceiveBufferOffset);
+        });
+        app.Advance("run on for a while", TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
+    public void A_sample_above_10000_ml_beeps_and_its_dialog_is_replaced_by_the_invalid_measurement_one_in_the_same_frame()
+    {
+        var heavy = Named(ScenarioCatalog.DefaultName) with { Curve = new VoidingCurve(FlowShape.Bell, 12000, 400) };
+        using var app = new MeasurementHarness(heavy).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the analysis answers 4", () => app.Logged("PD3 4"), Long);
+        app.Until("a dialog shows", () => app.DialogShown, TimeSpan.FromSeconds(1));
+        app.Step("only the invalid-measurement dialog is seen, the status is erased and no report is built", () =>
+        {
+            Assert.Equal("MeasurementIsInvalid", app.DialogText);
+            Assert.Equal("", app.Status);
+            Assert.True(app.Logged("Error 4: Weight to high ?!?!?!?!?!?!?"));
+            Assert.Contains("Bebeep", app.Sounds);
+            Assert.False(app.ResultShown);
+            Assert.False(app.Logged("START MakeAndDisplayPage"));
+            Assert.True(app.StartMeasuringShown);
+        });
+    }
+
+    [Theory]
+    [InlineData("Ann")]
+    [InlineData("")]
+    public void A_user_name_without_a_blank_blocks_Start_Measuring_and_Read(string name)
+    {
+        using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), userName: name).Connected();
+
+        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Step("the toast asks for the name and the phone vibrates", () =>
+        {
+            app.Host.Step();
+            Assert.Equal("ENTERUSERNAMEINSETTINGSFIRST", app.Toast);
+            Assert.Equal([250L], app.Vibrations.Vibrations);
+        });
+        app.Click("press Read", "ButtonRead");
+        app.Advance("2 s pass", TimeSpan.FromSeconds(2.1));
+        app.Step("nothing was sent, the toast is gone and the controls are unchanged", () =>
+        {
+            Assert.Equal("", app.Toast);
+            Assert.Equal([250L, 250L], app.Vibrations.Vibrations);
+            Assert.Equal(0, app.CommandCount(DeviceCommands.StartMeasuring));
+            Assert.Equal(0, app.CommandCount(DeviceCommands.ReadOut));
+            Assert.True(app.StartMeasuringShown);
+            Assert.True(app.ReadEnabled);
         });
     }
 }
