@@ -115,7 +115,7 @@ public sealed class LinkControllerTests
     }
 
     [Fact]
-    public void A_link_that_stays_silent_for_25_s_after_the_last_signal_strength_is_connected_again()
+    public void A_link_that_stays_silent_for_25_s_after_the_last_sign_of_the_device_is_connected_again()
     {
         using var h = new LinkHarness();
         var answers = new List<DateTimeOffset>();
@@ -130,7 +130,10 @@ public sealed class LinkControllerTests
         h.RunUntil(() => h.Link.Messages.Count(m => m is [18]) == 2, Patience, "connected again");
 
         Assert.Single(answers, a => a < reconnect);
-        Assert.InRange(reconnect - answers[0], TimeSpan.FromSeconds(25.08), TimeSpan.FromSeconds(25.12));
+        // A notification is as good a sign as a signal-strength answer: the countdown runs from the later of the two.
+        var lastNotification = h.Log.Timed.Last(l => l.Line == "B" && l.At < reconnect).At;
+        var lastSign = lastNotification > answers[0] ? lastNotification : answers[0];
+        Assert.InRange(reconnect - lastSign, TimeSpan.FromSeconds(25.08), TimeSpan.FromSeconds(25.12));
         Assert.Equal(new byte[] { 87, 87, 27, 22, 87, 87, 27 }, h.CommandCodes());
     }
 
