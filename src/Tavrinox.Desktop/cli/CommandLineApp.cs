@@ -8,6 +8,7 @@ public static class CommandLineApp
     public static RootCommand Create()
     {
         var root = new RootCommand("Tavrinox Uroflow: the companion app of a home uroflowmeter.");
+        AppCommand.Configure(root);
         root.Options.Add(DeviceOption.Instance);
         root.Subcommands.Add(SimCommand.Create());
         return root;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zento.Services;
 
 namespace Tavrinox.Device;
 
@@ -41,9 +42,9 @@ public sealed partial class BLE
         dd.Log("LD2$ " + LOCK_deviceAddress);
         if (LOCK_deviceAddress is null)
         {
-            if (_preferences.HasKey(LockedAddressKey))
+            if (Preferences.HasKey(LockedAddressKey))
             {
-                LOCK_deviceAddress = _preferences.GetString(LockedAddressKey);
+                LOCK_deviceAddress = Preferences.GetString(LockedAddressKey);
                 dd.Log("LDABLE! " + LOCK_deviceAddress);
                 NEW_deviceAddress = address;
             }
@@ -87,8 +88,8 @@ public sealed partial class BLE
 
     private void SaveLockedAddress()
     {
-        _preferences.SetString(LockedAddressKey, LOCK_deviceAddress!);
-        _preferences.Save();
+        Preferences.SetString(LockedAddressKey, LOCK_deviceAddress!);
+        Preferences.Save();
     }
 
     private void OnCharacteristicDiscovered(string address, string service, string characteristic)

@@ -19,7 +19,7 @@ public sealed class HardwareRecordTests
         BLE._deviceAddress = "D0:11:22:33:44:55";
         Global.ProDevice = false;
         var scene = new Scene(new FakeTimeProvider());
-        _ble = scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem(), new MemoryPreferences()));
+        _ble = scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));
         _ble.udpscript = _shell;
     }
 
