@@ -10,7 +10,7 @@ public sealed class SimulatedDeviceTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private static LinkHarness Connected(string scenario = "normal", int generation = 2)
+    private static LinkHarness Connected(string scenario = "bell", int generation = 2)
     {
         var h = new LinkHarness(scenario, generation).Started();
         h.RunUntil(() => h.DeviceSaidConnected() && h.Shell.PoorSignal.Count > 0, Patience, "connected, signal strength answered");

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tavrinox.DeviceSim.Scenarios;
+using Tavrinox.Platform;
 
 namespace Tavrinox.Desktop.Cli;
 
@@ -23,7 +24,7 @@ public static class DeviceOption
         var option = new Option<string>("--device")
         {
             Description = "Device backend: sim or sim:SCENARIO (the simulated uroflowmeter; uroflow sim --list shows the scenarios).",
-            DefaultValueFactory = _ => Simulator,
+            DefaultValueFactory = _ => AppSettings.Current.DeviceBackend,
         };
         option.Validators.Add(result =>
         {

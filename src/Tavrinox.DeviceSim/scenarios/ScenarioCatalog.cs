@@ -5,7 +5,7 @@ namespace Tavrinox.DeviceSim.Scenarios;
 /// <summary>Every scenario of the simulated uroflowmeter, by name.</summary>
 public static class ScenarioCatalog
 {
-    public const string DefaultName = "normal";
+    public const string DefaultName = "bell";
 
     private static readonly Lazy<IReadOnlyList<Scenario>> _all = new(Build);
 
@@ -19,7 +19,7 @@ public static class ScenarioCatalog
         var bell = new VoidingCurve(FlowShape.Bell, 350, 22);
         var list = new List<Scenario>
         {
-            new("normal", "A normal bell-shaped voiding of 350 ml, Qmax 22 ml/s.") { Curve = bell },
+            new("bell", "A normal bell-shaped voiding of 350 ml, Qmax 22 ml/s.") { Curve = bell },
             new("plateau", "An obstructed voiding: a long flat top at 9 ml/s, 300 ml.") { Curve = new VoidingCurve(FlowShape.Plateau, 300, 9) },
             new("intermittent", "Three bursts of flow with stops between them, 280 ml.")
                 { Curve = new VoidingCurve(FlowShape.Intermittent(0.8, 1.0, 0.7), 280, 15) },
