@@ -11,6 +11,7 @@ public static class CommandLineApp
         AppCommand.Configure(root);
         root.Options.Add(DeviceOption.Instance);
         root.Subcommands.Add(SimCommand.Create());
+        root.Subcommands.Add(AnalyzeCommand.Create());
         return root;
     }
 }
