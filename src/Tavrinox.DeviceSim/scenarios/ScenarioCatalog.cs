@@ -7,9 +7,15 @@ public static class ScenarioCatalog
 {
     public const string DefaultName = "bell";
 
+    // The first scenarios of the list are the plain voidings.
+    private const int VoidingCount = 6;
+
     private static readonly Lazy<IReadOnlyList<Scenario>> _all = new(Build);
 
     public static IReadOnlyList<Scenario> All => _all.Value;
+
+    /// <summary>The scenarios that differ from a healthy device only by the voiding's curve.</summary>
+    public static IEnumerable<Scenario> Voidings => All.Take(VoidingCount);
 
     public static Scenario? Find(string name) =>
         All.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
