@@ -77,6 +77,7 @@ internal sealed class LinkHarness : IDisposable
         Clock.Advance(FrameTime);
         MainThreadDispatcher.Drain();
         Scene.Step((float)FrameTime.TotalSeconds);
+        Scene.StepScheduled();
     }
 
     public void RunFor(TimeSpan span)

@@ -50,6 +50,7 @@ public sealed class LinkFailureTests : IDisposable
         _clock.Advance(TimeSpan.FromMilliseconds(20));
         MainThreadDispatcher.Drain();
         _scene.Step(0.02f);
+        _scene.StepScheduled();
     }
 
     private void Frames(double seconds)
