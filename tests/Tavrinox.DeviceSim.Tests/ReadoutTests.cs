@@ -163,3 +163,18 @@ public sealed class ReadoutTests
         Assert.Equal(150_000, collector.Offset);
     }
 }
+
+public sealed class ReadoutStreamProperties
+{
+    [FsCheck.Xunit.Property(MaxTest = 200)]
+    public bool Any_read_out_at_any_MTU_collects_back_to_itself(byte[] readout, byte mtuSeed)
+    {
+        if (readout.Length < 3)
+            return true;
+        var mtu = 23 + mtuSeed * 2;
+        var collector = new ReadoutCollector();
+        foreach (var notification in ReadoutStream.Notifications(readout, mtu))
+            collector.Add(notification);
+        return collector.ToArray().AsSpan().SequenceEqual(readout);
+    }
+}
