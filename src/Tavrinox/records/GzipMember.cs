@@ -21,19 +21,17 @@ internal static class GzipMember
     private static readonly byte[] EmptyMember =
         [0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
 
-    internal static byte[] Compress(ReadOnlySpan<byte> data)
+    /// <summary>Appends the whole member of <paramref name="data"/> to <paramref name="output"/>.</summary>
+    internal static void Compress(ReadOnlySpan<byte> data, Stream output)
     {
         if (data.IsEmpty)
         {
-            return (byte[])EmptyMember.Clone();
+            output.Write(EmptyMember);
+            return;
         }
 
-        using var output = new MemoryStream(data.Length / 3 + 64);
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            gzip.Write(data);
-        }
-        return output.ToArray();
+        using var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true);
+        gzip.Write(data);
     }
 
     /// <summary>
