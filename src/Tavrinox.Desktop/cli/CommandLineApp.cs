@@ -8,6 +8,8 @@ public static class CommandLineApp
     public static RootCommand Create()
     {
         var root = new RootCommand("Tavrinox Uroflow: the companion app of a home uroflowmeter.");
+        AppCommand.Configure(root);
+        root.Subcommands.Add(AnalyzeCommand.Create());
         return root;
     }
 }

@@ -5,7 +5,7 @@ namespace Zento.Scene;
 /// <c>Awake</c> when it is added, <c>Start</c> before its first <c>Update</c>, then <c>Update</c> and <c>OnGUI</c> once per
 /// frame while it and its object are active.
 /// </summary>
-public abstract class Behaviour
+public abstract partial class Behaviour
 {
     private SceneObject? _sceneObject;
 

@@ -10,10 +10,21 @@ public sealed class Scene
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Behaviour> _stepping = [];
 
+    private readonly long _startTimestamp;
+
     public Scene(TimeProvider clock)
     {
         Clock = clock;
+        _startTimestamp = clock.GetTimestamp();
+        Scheduler = new Scheduler(this);
+        Ui = new UI.UiSystem(this);
     }
+
+    /// <summary>The host that steps the scene, once one does.</summary>
+    public Hosts.ZentoHost? Host { get; internal set; }
+
+    /// <summary>Pointer, focus and drawing state of the scene's controls.</summary>
+    public UI.UiSystem Ui { get; }
 
     /// <summary>The clock behind every delay, timer and time stamp of the scene.</summary>
     public TimeProvider Clock { get; }
@@ -23,8 +34,22 @@ public sealed class Scene
     /// <summary>Number of frames stepped so far.</summary>
     public long FrameCount { get; private set; }
 
-    /// <summary>Seconds between the last two frames on the scene's clock.</summary>
+    /// <summary>Seconds between the last two frames on the scene's clock, scaled by <see cref="TimeScale"/>.</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>Seconds between the last two frames on the scene's clock, unscaled.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the first frame; delayed calls and <see cref="WaitForSeconds"/> count in it.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Factor applied to frame times before they are added to <see cref="Time"/>; 0 freezes scaled time.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Unscaled seconds on the scene's clock since the scene was made.</summary>
+    public double RealtimeSinceStartup => Clock.GetElapsedTime(_startTimestamp).TotalSeconds;
+
+    internal Scheduler Scheduler { get; }
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -48,7 +73,9 @@ public sealed class Scene
     /// <summary>Runs one frame: <c>Start</c> for new components, then <c>Update</c> of every active component.</summary>
     public void Step(float deltaTime)
     {
-        DeltaTime = deltaTime;
+        UnscaledDeltaTime = deltaTime;
+        DeltaTime = deltaTime * TimeScale;
+        Time += DeltaTime;
         FrameCount++;
         _stepping.Clear();
         _stepping.AddRange(_behaviours);
@@ -65,6 +92,9 @@ public sealed class Scene
                 behaviour.Update();
         }
     }
+
+    /// <summary>Runs the delayed calls that are due and resumes the coroutines whose wait is over.</summary>
+    public void StepScheduled() => Scheduler.Step();
 
     /// <summary>Runs the per-frame overlay calls of every active component, after the widgets were drawn.</summary>
     public void StepGui()
@@ -105,9 +135,24 @@ public sealed class Scene
     internal void NotifyDisabled(SceneObject sceneObject)
     {
         foreach (var behaviour in sceneObject.Components)
+        {
+            Scheduler.StopAll(behaviour);
             behaviour.OnDisable();
+        }
         foreach (var child in sceneObject.Children)
-            NotifyDisabled(child);
+        {
+            if (child.activeSelf)
+                NotifyDisabled(child);
+        }
+    }
+
+    internal void Retire(Behaviour behaviour, bool wasActive)
+    {
+        if (wasActive)
+            behaviour.OnDisable();
+        behaviour.OnDestroy();
+        Scheduler.Forget(behaviour);
+        _behaviours.Remove(behaviour);
     }
 
     internal void Destroy(SceneObject sceneObject)
@@ -117,12 +162,7 @@ public sealed class Scene
         foreach (var child in sceneObject.Children.ToArray())
             Destroy(child);
         foreach (var behaviour in sceneObject.Components)
-        {
-            if (sceneObject.activeInHierarchy)
-                behaviour.OnDisable();
-            behaviour.OnDestroy();
-            _behaviours.Remove(behaviour);
-        }
+            Retire(behaviour, sceneObject.activeInHierarchy);
         sceneObject.RemoveComponents();
         sceneObject.MarkDestroyed();
         _roots.Remove(sceneObject);

@@ -58,7 +58,29 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Behaviour, new() => AddComponent(new T());
 
-    public T? GetComponent<T>() where T : class => _components.OfType<T>().FirstOrDefault();
+    public T? GetComponent<T>() where T : class
+    {
+        // A loop, not LINQ: controls ask for components every frame and this keeps the frame free of allocations.
+        foreach (var component in _components)
+        {
+            if (component is T match)
+                return match;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of the type on this object or any descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        if (GetComponent<T>() is { } own)
+            return own;
+        foreach (var child in _children)
+        {
+            if (child.GetComponentInChildren<T>() is { } found)
+                return found;
+        }
+        return null;
+    }
 
     /// <summary>Finds a descendant (or this object) by name, depth first.</summary>
     public SceneObject? Find(string name)
@@ -74,6 +96,13 @@ public sealed class SceneObject
     }
 
     public void Destroy() => Scene.Destroy(this);
+
+    /// <summary>Removes one component: its <c>OnDisable</c> (when active) and <c>OnDestroy</c> run, its routines and delayed calls end.</summary>
+    public void RemoveComponent(Behaviour component)
+    {
+        if (_components.Remove(component))
+            Scene.Retire(component, activeInHierarchy);
+    }
 
     internal void MarkDestroyed()
     {

@@ -1,0 +1,54 @@
+using Tavrinox.Platform;
+using Zento.Hosts.Raylib;
+using Zento.Scene;
+using Zento.Services;
+
+namespace Tavrinox.Desktop.App;
+
+/// <summary>Starts the app in a window: data folder and stored preferences, the main-thread hand-off, the main screen, the frame loop.</summary>
+public static class DesktopApp
+{
+    public const string NoDisplayMessage = "No display found: uroflow needs a window to draw in.";
+
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        if (!HasDisplay())
+        {
+            error.WriteLine(NoDisplayMessage);
+            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' uroflow");
+            return 1;
+        }
+
+        var dataFolder = DataFolders.PersistentDataPath;
+        Directory.CreateDirectory(dataFolder);
+        AppInfo.persistentDataPath = dataFolder;
+        Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
+
+        var scene = new Scene(TimeProvider.System);
+        using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
+        ZentoThread.Init();
+        MainThreadDispatcher.Bootstrap(scene);
+        var screen = MainScreenBuilder.Build(scene);
+        if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
+            screen.AddComponent(new FrameScript(options));
+        try
+        {
+            host.Run();
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"The window could not be opened: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            dd.Flush();
+        }
+        output.WriteLine($"Frames drawn: {host.FramesDrawn} ({host.IdleFrames} at the idle rate).");
+        return 0;
+    }
+
+    internal static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}

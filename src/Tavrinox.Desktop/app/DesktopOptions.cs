@@ -1,0 +1,14 @@
+namespace Tavrinox.Desktop.App;
+
+/// <summary>How the window run is started: a screenshot of one frame and an automatic exit, for documentation and the window test.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>PNG file the app writes of the frame given by <see cref="ScreenshotFrame"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frame (counted from 1) of the screenshot; the last frame when an exit frame is given.</summary>
+    public int? ScreenshotFrame { get; init; }
+
+    /// <summary>The app quits after this many frames.</summary>
+    public int? ExitAfterFrames { get; init; }
+}

@@ -1,0 +1,105 @@
+using Tavrinox.Platform;
+using Zento.Rendering;
+using Zento.Scene;
+using Zento.Text;
+using Zento.UI;
+
+namespace Tavrinox.Desktop.App;
+
+/// <summary>
+/// Builds the main screen of the app in a scene, with the object names the controllers look up. Captions are
+/// translation keys until the language tables fill them. The window and the headless tests build the same screen.
+/// </summary>
+public static class MainScreenBuilder
+{
+    public const string Title = "Tavrinox Uroflow";
+
+    /// <summary>Layout rectangles of the main screen's controls, in canvas units; the window test samples pixels there.</summary>
+    public static class Layout
+    {
+        public static readonly Rect TitleBar = new(0, 0, Canvas.Width, 190);
+        public static readonly Rect Status = new(40, 214, 1000, 132);
+        public static readonly Rect StatusBold = new(40, 362, 1000, 132);
+        public static readonly Rect StartMeasuring = new(90, 530, 900, 560);
+        public static readonly Rect Read = new(90, 1130, 435, 180);
+        public static readonly Rect Open = new(555, 1130, 435, 180);
+        public static readonly Rect Menu = new(40, 1420, 1000, 460);
+    }
+
+    public static SceneObject Build(Scene scene)
+    {
+        var root = Controls.Panel(scene, null, "MainScreen", new Rect(0, 0, Canvas.Width, Canvas.Height), Theme.Background, 0f);
+        root.raycastTarget = false;
+        var screen = root.sceneObject;
+
+        BuildTitle(scene, screen);
+        BuildStatus(scene, screen);
+        Controls.Button(scene, screen, "ButtonStartMeasuring", Layout.StartMeasuring, "BTN_StartMeasuring", ButtonKind.Primary, 76f)
+            .cornerRadius = 60f;
+        Controls.Button(scene, screen, "ButtonRead", Layout.Read, "BTN_Read", ButtonKind.Secondary);
+        Controls.Button(scene, screen, "ButtonOpen", Layout.Open, "BTN_Open", ButtonKind.Secondary);
+        BuildMenu(scene, screen);
+
+        PanelsBuilder.BuildSettings(scene, screen);
+        PanelsBuilder.BuildCalibration(scene, screen);
+        PanelsBuilder.BuildNotice(scene, screen, "PanelPermission", "LBL_PermissionInfo", "BTN_OK");
+        PanelsBuilder.BuildNotice(scene, screen, "PanelWaitingForBLE", "LBL_WaitingForBLE", null);
+        PanelsBuilder.BuildNotice(scene, screen, "PanelFirstStartup", "LBL_FirstStartup", "BTN_Agree");
+        PanelsBuilder.BuildDialog(scene, screen, "Window1", twoButtons: false);
+        PanelsBuilder.BuildDialog(scene, screen, "Window2", twoButtons: true);
+        BuildServices(scene, screen);
+        return screen;
+    }
+
+    /// <summary>The sound, vibration and link components, with the notice panels' buttons wired to their confirmations.</summary>
+    private static void BuildServices(Scene scene, SceneObject screen)
+    {
+        var services = scene.CreateObject("AppServices");
+        services.AddComponent<Vibrator>();
+        services.AddComponent<SFX>();
+        var links = services.AddComponent<OpenLink>();
+        links.PanelFirstStartup = screen.Find("PanelFirstStartup");
+        links.PanelPermission = screen.Find("PanelPermission");
+        links.PanelFirstStartup?.Find("Button")?.GetComponent<Button>()?.onClick.AddListener(links.AgreedToAppTerms);
+        links.PanelPermission?.Find("Button")?.GetComponent<Button>()?.onClick.AddListener(links.PermissionOK);
+    }
+
+    private static void BuildTitle(Scene scene, SceneObject screen)
+    {
+        var bar = Controls.Panel(scene, screen, "TitleBar", Layout.TitleBar, Theme.Background, 0f);
+        bar.raycastTarget = false;
+        Controls.Text(scene, bar.sceneObject, "TitleText", new Rect(60, 40, 960, 110), Title, Theme.TitleSize,
+            TextAnchor.MiddleCenter, FontStyle.Bold, Theme.Primary);
+        Controls.Image(scene, bar.sceneObject, "TitleRule", new Rect(60, 176, 960, 6), Theme.Accent, 3f);
+    }
+
+    private static void BuildStatus(Scene scene, SceneObject screen)
+    {
+        var info = Controls.Panel(scene, screen, "PanelInfo", Layout.Status, Color.Transparent, 0f);
+        info.raycastTarget = false;
+        Controls.Image(scene, info.sceneObject, "PanelInfoImage", new Rect(0, 0, Layout.Status.Width, Layout.Status.Height),
+            Theme.Accent, Theme.PanelRadius);
+        Controls.Text(scene, info.sceneObject, "StatusText", new Rect(36, 10, Layout.Status.Width - 72, Layout.Status.Height - 20),
+            "LBL_Status", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Regular, Theme.TextOnPrimary);
+
+        var bold = Controls.Panel(scene, screen, "PanelInfoBold", Layout.StatusBold, Theme.Primary, Theme.PanelRadius);
+        Controls.Text(scene, bold.sceneObject, "StatusTextBold", new Rect(36, 10, Layout.StatusBold.Width - 72, Layout.StatusBold.Height - 20),
+            "", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.TextOnPrimary);
+        bold.sceneObject.SetActive(false);
+    }
+
+    private static void BuildMenu(Scene scene, SceneObject screen)
+    {
+        var menu = Controls.Panel(scene, screen, "PanelBoxRightMenu", Layout.Menu, Theme.PanelBackground, Theme.PanelRadius);
+        const float gap = 20f, width = (1000f - 3 * gap) / 2f, height = (460f - 3 * gap) / 2f;
+        string[] names = ["ButtonSettings", "ButtonCalibration", "ButtonReset", "ButtonExit"];
+        string[] captions = ["BTN_Settings", "BTN_Calibration", "BTN_Reset", "BTN_Exit"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var (column, row) = (i % 2, i / 2);
+            Controls.Button(scene, menu.sceneObject, names[i],
+                new Rect(gap + column * (width + gap), gap + row * (height + gap), width, height), captions[i],
+                ButtonKind.Secondary, Theme.BodySize);
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.CommandLine;
+using Tavrinox.Desktop.App;
+
+namespace Tavrinox.Desktop.Cli;
+
+/// <summary>The root command without a verb: starts the app in a window.</summary>
+internal static class AppCommand
+{
+    public static void Configure(RootCommand root)
+    {
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the screen to this file, then go on." };
+        var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "Frame of the screenshot (default: the exit frame, or 30)." };
+        var exitAfter = new Option<int?>("--exit-after-frames") { Description = "Quit after this many frames." };
+        root.Options.Add(screenshot);
+        root.Options.Add(screenshotFrame);
+        root.Options.Add(exitAfter);
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(exitAfter) is < 1 || result.GetValue(screenshotFrame) is < 1)
+                result.AddError("Frame counts start at 1.");
+        });
+        root.SetAction(parse => DesktopApp.Run(
+            new DesktopOptions
+            {
+                ScreenshotPath = parse.GetValue(screenshot),
+                ScreenshotFrame = parse.GetValue(screenshotFrame),
+                ExitAfterFrames = parse.GetValue(exitAfter),
+            },
+            parse.InvocationConfiguration.Output,
+            parse.InvocationConfiguration.Error));
+    }
+}

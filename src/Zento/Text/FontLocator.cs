@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Zento.Services;
+
+namespace Zento.Text;
+
+/// <summary>
+/// Finds font files through fontconfig (<c>fc-match</c>, <c>fc-list</c>, run with their arguments as a list). Only
+/// <c>.ttf</c> and <c>.otf</c> files are taken: the rasteriser reads no <c>.ttc</c> collections.
+/// </summary>
+public static class FontLocator
+{
+    private const string DroidFallback = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    /// <summary>Font files for the style, best first: DejaVu Sans for Latin, Greek and Cyrillic, then a CJK face.</summary>
+    public static IReadOnlyList<string> FindChain(FontStyle style)
+    {
+        var chain = new List<string>();
+        AddIfUsable(chain, Match(style == FontStyle.Bold ? "DejaVu Sans:bold" : "DejaVu Sans"));
+        AddIfUsable(chain, style == FontStyle.Bold
+            ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"
+            : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        AddIfUsable(chain, Match("Droid Sans Fallback"));
+        AddIfUsable(chain, DroidFallback);
+        foreach (var file in ListFiles(":lang=zh-cn"))
+            AddIfUsable(chain, file);
+        return chain;
+    }
+
+    private static void AddIfUsable(List<string> chain, string? path)
+    {
+        if (string.IsNullOrEmpty(path) || chain.Contains(path) || !File.Exists(path))
+            return;
+        var extension = System.IO.Path.GetExtension(path);
+        if (extension.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || extension.Equals(".otf", StringComparison.OrdinalIgnoreCase))
+            chain.Add(path);
+    }
+
+    private static string? Match(string pattern) => Run("fc-match", "-f", "%{file}", pattern).FirstOrDefault();
+
+    private static IEnumerable<string> ListFiles(string pattern) => Run("fc-list", pattern, "file")
+        .Select(line => line.TrimEnd().TrimEnd(':'))
+        .Order(StringComparer.Ordinal);
+
+    private static IReadOnlyList<string> Run(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+                return [];
+            var output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                return [];
+            }
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            ZentoConsole.LogWarning($"Fontconfig is not available ({program}): {e.Message}");
+            return [];
+        }
+    }
+}

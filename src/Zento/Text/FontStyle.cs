@@ -1,0 +1,7 @@
+namespace Zento.Text;
+
+public enum FontStyle
+{
+    Regular,
+    Bold,
+}

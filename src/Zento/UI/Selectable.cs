@@ -1,0 +1,68 @@
+using System.Numerics;
+using Zento.Events;
+
+namespace Zento.UI;
+
+/// <summary>A control that takes presses: it shows when it is pressed and refuses input while not interactable.</summary>
+public abstract class Selectable : Widget
+{
+    private double _flashUntil;
+
+    protected Selectable()
+    {
+        raycastTarget = true;
+    }
+
+    /// <summary>Whether the control accepts presses (the app's gating switches it).</summary>
+    public bool interactable { get; set; } = true;
+
+    /// <summary>Whether the pointer went down on the control and has not been released yet.</summary>
+    public bool IsPointerDown { get; private set; }
+
+    /// <summary>Whether the control looks pressed: held, or clicked a moment ago.</summary>
+    public bool IsPressedLook(double time) => IsPointerDown || time < _flashUntil;
+
+    /// <summary>Whether a press would be taken now: interactable, active, and no canvas group above it refuses.</summary>
+    public bool IsInteractable()
+    {
+        if (!interactable || !sceneObject.activeInHierarchy || !enabled)
+            return false;
+        for (var o = sceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<CanvasGroup>() is { interactable: false })
+                return false;
+        }
+        return true;
+    }
+
+    protected void FlashPressed() => _flashUntil = scene.RealtimeSinceStartup + Theme.PressFlashSeconds;
+
+    internal void PointerDown(Vector2 at)
+    {
+        IsPointerDown = true;
+        OnPointerDown(at);
+    }
+
+    internal void PointerUp(Vector2 at)
+    {
+        var wasDown = IsPointerDown;
+        IsPointerDown = false;
+        if (wasDown && ScreenRect.Contains(at) && IsInteractable())
+            OnClick(at);
+    }
+
+    internal void CancelPointer() => IsPointerDown = false;
+
+    protected virtual void OnPointerDown(Vector2 at) { }
+
+    protected virtual void OnClick(Vector2 at) { }
+
+    /// <summary>A key or typed character while the control has the keyboard focus.</summary>
+    protected internal virtual void OnKeyboard(InputEvent e) { }
+
+    protected internal virtual void OnFocusLost() { }
+
+    protected internal virtual bool WantsFocus => false;
+
+    protected internal override bool IsAnimating(double time) => IsPressedLook(time);
+}

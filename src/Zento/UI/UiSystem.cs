@@ -1,0 +1,170 @@
+using Zento.Events;
+using Zento.Rendering;
+using Zento.Text;
+
+namespace Zento.UI;
+
+/// <summary>
+/// Routes the frame's input to the scene's controls and draws them. Controls are drawn depth first in scene order, so
+/// later objects lie on top; the pointer goes to the topmost widget that catches it, and an open drop-down list comes
+/// before everything.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Scene.Scene _scene;
+    private readonly List<Item> _items = [];
+    private Selectable? _pressed;
+    private Dropdown? _popup;
+    private bool _animating;
+    private bool _spinning;
+
+    internal UiSystem(Scene.Scene scene)
+    {
+        _scene = scene;
+    }
+
+    private readonly record struct Item(Widget Widget, float Alpha, bool Raycastable);
+
+    /// <summary>Text metrics of the host, for controls that place a caret.</summary>
+    public ITextMeasurer? Measurer { get; internal set; }
+
+    /// <summary>The control that has the keyboard.</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>Whether some control changes on its own (caret, spin, press flash) and wants full-rate frames.</summary>
+    public bool IsAnimating => _animating || _popup is not null;
+
+    internal static UiSystem Of(Scene.Scene scene) => scene.Ui;
+
+    /// <summary>Rectangles the per-frame overlay drew last frame; the pointer there belongs to the overlay.</summary>
+    internal List<Rect> OverlayRects { get; } = [];
+
+    public void Focus(Selectable? control)
+    {
+        if (Focused == control)
+            return;
+        var previous = Focused;
+        Focused = control;
+        previous?.OnFocusLost();
+        if (control is InputField field)
+            field.GainFocus();
+    }
+
+    internal void OpenPopup(Dropdown dropdown) => _popup = dropdown;
+
+    /// <summary>The topmost widget that catches the pointer at <paramref name="at"/>.</summary>
+    public Widget? HitTest(System.Numerics.Vector2 at)
+    {
+        Collect();
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Raycastable && item.Widget.raycastTarget && item.Widget.ScreenRect.Contains(at))
+                return item.Widget;
+        }
+        return null;
+    }
+
+    internal void Dispatch(InputState input)
+    {
+        if (Focused is not null && !Focused.sceneObject.activeInHierarchy)
+            Focus(null);
+        if (_popup is not null && (!_popup.IsExpanded || !_popup.sceneObject.activeInHierarchy))
+            _popup = null;
+        foreach (var e in input.Events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    PointerDown(e);
+                    break;
+                case InputEventKind.PointerUp:
+                    _pressed?.PointerUp(e.Position);
+                    _pressed = null;
+                    break;
+                case InputEventKind.Wheel:
+                    _popup?.PopupScroll(e.Wheel);
+                    break;
+                case InputEventKind.KeyDown or InputEventKind.Character:
+                    if (Focused is not null && Focused.IsInteractable())
+                        Focused.OnKeyboard(e);
+                    break;
+            }
+        }
+    }
+
+    private void PointerDown(InputEvent e)
+    {
+        if (_popup is not null)
+        {
+            _popup.PopupPress(e.Position);
+            _popup = null;
+            return;
+        }
+        foreach (var overlay in OverlayRects)
+        {
+            if (overlay.Contains(e.Position))
+                return;
+        }
+        var hit = HitTest(e.Position) as Selectable;
+        if (hit is null || !hit.IsInteractable())
+        {
+            Focus(null);
+            return;
+        }
+        _pressed?.CancelPointer();
+        _pressed = hit;
+        Focus(hit.WantsFocus ? hit : null);
+        hit.PointerDown(e.Position);
+    }
+
+    internal void Draw(IRenderer renderer)
+    {
+        Collect();
+        var time = _scene.RealtimeSinceStartup;
+        var context = new DrawContext(renderer, 1f, time);
+        var animating = false;
+        foreach (var item in _items)
+        {
+            item.Widget.Draw(context with { Alpha = item.Alpha });
+            animating |= item.Widget.IsAnimating(time);
+        }
+        if (_popup is { IsExpanded: true } popup && popup.sceneObject.activeInHierarchy)
+            popup.DrawPopup(renderer);
+        _animating = animating || _spinning;
+    }
+
+    private void Collect()
+    {
+        _items.Clear();
+        _spinning = false;
+        foreach (var root in _scene.Roots)
+            Collect(root, 1f, true);
+    }
+
+    private void Collect(Scene.SceneObject o, float alpha, bool raycastable)
+    {
+        if (!o.activeSelf || o.Destroyed)
+            return;
+        foreach (var component in o.Components)
+        {
+            switch (component)
+            {
+                case CanvasGroup group:
+                    alpha *= group.alpha;
+                    raycastable &= group.blocksRaycasts;
+                    break;
+                case Animation { isPlaying: true }:
+                    _spinning = true;
+                    break;
+            }
+        }
+        foreach (var component in o.Components)
+        {
+            if (component is Widget { enabled: true } widget)
+                _items.Add(new Item(widget, alpha, raycastable));
+        }
+        foreach (var child in o.Children)
+            Collect(child, alpha, raycastable);
+    }
+}
