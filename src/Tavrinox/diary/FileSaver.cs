@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Tavrinox.Analysis;
 using Tavrinox.Platform;
 using Tavrinox.Records;
 
@@ -37,6 +38,9 @@ public sealed class FileSaver
 
     public IAnalysisUploader Uploader { get; set; } = NoAnalysisUploader.Instance;
 
+    /// <summary>The file name (with extension) of the last measurement file this saver wrote.</summary>
+    public string? LastSavedFileName { get; private set; }
+
     /// <summary>Free bytes of the file system that holds the given folder.</summary>
     public Func<string, long> AvailableBytes { get; set; } = static path => new DriveInfo(path).AvailableFreeSpace;
 
@@ -54,7 +58,7 @@ public sealed class FileSaver
             bool numeric = int.TryParse(last, NumberStyles.Integer, CultureInfo.InvariantCulture, out int lastNumber);
             long number = numeric ? (long)lastNumber + 1 : 0;
             dd.Log("FNFS " + number);
-            string date = _clock.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+            string date = Conversions.DateToDatenameString(_clock.GetLocalNow().DateTime);
             string name = FileName(number, date);
             dd.Log("save name=" + name);
 
@@ -72,7 +76,8 @@ public sealed class FileSaver
 
             string name_orig = WriteUnderFreeName(data, ref folder, ref number, ref name, date, ending);
 
-            string path = Path.Combine(folder, name + "." + ending);
+            LastSavedFileName = name + "." + ending;
+            string path = Path.Combine(folder, LastSavedFileName);
             bool written = StorageHandler.IzpisiVelikostDatoteke(ref path) >= 1;
             ShowNotice(Translate("Save").ToUpperInvariant() + " - " + Translate(written ? "OK" : "Failed").ToUpperInvariant(), 2f);
 
