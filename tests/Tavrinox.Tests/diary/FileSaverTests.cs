@@ -63,6 +63,20 @@ public class FileSaverTests
     }
 
     [Fact]
+    public void A_value_that_XML_cannot_carry_fails_the_save_without_leaving_a_file()
+    {
+        using var folder = new TempFolder();
+        DataFormat record = RecordSamples.Full();
+        record.DeviceModel = "UF\u0001";
+        string curve = record.LCrt1;
+
+        Assert.False(Saver(folder.Path).Save(ref record, "avif"));
+
+        Assert.Empty(Directory.GetFiles(folder.Path, "*", new EnumerationOptions { AttributesToSkip = 0 }));
+        Assert.Equal((curve, "Ana Novak"), (record.LCrt1, record.Name));
+    }
+
+    [Fact]
     public void Save_shows_the_outcome_as_a_short_notice()
     {
         using var folder = new TempFolder();
