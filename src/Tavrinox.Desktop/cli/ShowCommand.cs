@@ -64,6 +64,7 @@ public static class ShowCommand
     private static string Text(object? value) => value switch
     {
         null => "(none)",
+        bool b => b ? "true" : "false",
         DateTime t => t.ToString("O", CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         float f => f.ToString("R", CultureInfo.InvariantCulture),

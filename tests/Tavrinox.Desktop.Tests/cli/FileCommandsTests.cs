@@ -72,6 +72,7 @@ public sealed class FileCommandsTests : IDisposable
         Assert.Contains("Name: Ann Lee", lines);
         Assert.Contains("LCrt1: 209 values", lines);
         Assert.Contains("ReservedDecimal1: 0.0", lines);
+        Assert.Contains("MaleGender: false", lines);
     }
 
     [Fact]
