@@ -16,6 +16,7 @@ public sealed class FileSaver
 {
     private const long BytesPerMiB = 1048576;
     private const int MaxNameAttempts = 1000;
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromHours(1);
 
     private readonly TimeProvider _clock;
 
@@ -54,6 +55,7 @@ public sealed class FileSaver
         try
         {
             string folder = StoreFolder ?? Global.DeviceStoreFolder;
+            SafeFile.RemoveLeftovers(folder, _clock.GetUtcNow() - LeftoverAge);
             string last = StorageHandler.FindLastFileSave_Mobile(ref folder, ending);
             bool numeric = int.TryParse(last, NumberStyles.Integer, CultureInfo.InvariantCulture, out int lastNumber);
             long number = numeric ? (long)lastNumber + 1 : 0;
