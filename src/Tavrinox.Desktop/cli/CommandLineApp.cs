@@ -12,6 +12,9 @@ public static class CommandLineApp
         root.Options.Add(DeviceOption.Instance);
         root.Subcommands.Add(SimCommand.Create());
         root.Subcommands.Add(AnalyzeCommand.Create());
+        root.Subcommands.Add(ShowCommand.Create());
+        root.Subcommands.Add(ValidateCommand.Create());
+        root.Subcommands.Add(ExportCommand.Create());
         return root;
     }
 }
