@@ -1,7 +1,6 @@
 using Tavrinox.App;
 using Tavrinox.App.I18n;
 using Tavrinox.Device;
-using Tavrinox.Device.Ble;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
 using Tavrinox.Report;
@@ -20,14 +19,11 @@ public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BL
 /// </summary>
 public static class ControllersBuilder
 {
-    /// <summary>A link controller in <paramref name="scene"/> that reaches the device through <paramref name="central"/>.</summary>
-    public static BLE CreateLink(Scene scene, IBleCentral central, IBluetoothSystem system) =>
-        scene.CreateObject("BLE").AddComponent(new BLE(central, system, new StoredLinkPreferences()));
-
-    public static MainScreenControllers Attach(Scene scene, SceneObject screen, BLE ble)
+    /// <summary>Puts <paramref name="udp"/> and <paramref name="connection"/> into the scene beside the link controller
+    /// <paramref name="ble"/>, which already reports to them.</summary>
+    public static MainScreenControllers Attach(Scene scene, SceneObject screen, BLE ble, Udp udp, UdpConnection connection)
     {
-        var connection = new UdpConnection();
-        var udp = new Udp { connection = connection };
+        udp.connection = connection;
         var report = new ResultPanel
         {
             Panel = screen.Find("PanelResult"),
@@ -36,7 +32,7 @@ public static class ControllersBuilder
         };
         report.Bind();
 
-        WireScreen(screen, udp, connection, ble);
+        WireScreen(screen, udp, connection);
         connection.ble = ble;
         connection.udp = udp;
         connection.Report = report;
@@ -50,7 +46,7 @@ public static class ControllersBuilder
         return new MainScreenControllers(udp, connection, ble, report);
     }
 
-    private static void WireScreen(SceneObject screen, Udp udp, UdpConnection connection, BLE ble)
+    private static void WireScreen(SceneObject screen, Udp udp, UdpConnection connection)
     {
         connection.PanelInfo = screen.Find("PanelInfo");
         connection.PanelInfoImage = Find<Image>(screen, "PanelInfoImage");
@@ -105,10 +101,6 @@ public static class ControllersBuilder
         udp.LBL_InfoCalibration = Find<Text>(screen, "LBL_InfoCalibration");
         udp.ButtonStartMeasuring = connection.ButtonStartMeasuring;
         udp.PanelSignalIsPoor = screen.Find("PanelSignalIsPoor");
-
-        ble.ButtonStartMeasuring = connection.ButtonStartMeasuring;
-        ble.PanelPermission = screen.Find("PanelPermission");
-        ble.PanelWaitingForBLE = screen.Find("PanelWaitingForBLE");
     }
 
     private static void BindControls(SceneObject screen, UdpConnection connection)
@@ -155,14 +147,4 @@ public static class ControllersBuilder
 
     private static T? Find<T>(SceneObject? under, string name) where T : class => under?.Find(name)?.GetComponent<T>();
 
-    private sealed class StoredLinkPreferences : ILinkPreferences
-    {
-        public bool HasKey(string key) => Preferences.HasKey(key);
-
-        public string GetString(string key, string defaultValue = "") => Preferences.GetString(key, defaultValue);
-
-        public void SetString(string key, string value) => Preferences.SetString(key, value);
-
-        public void Save() => Preferences.Save();
-    }
 }

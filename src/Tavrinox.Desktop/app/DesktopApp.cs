@@ -1,5 +1,5 @@
-using Tavrinox.Device;
-using Tavrinox.DeviceSim;
+using Tavrinox.App;
+using Tavrinox.Measurement;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
@@ -31,12 +31,10 @@ public static class DesktopApp
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
-        using var simulation = options.Device is { } scenario
-            ? new DeviceSimulation(scenario, options.DeviceGeneration, seed: 1, scene.Clock)
-            : null;
-        if (simulation is not null)
-            ControllersBuilder.Attach(scene, screen,
-                ControllersBuilder.CreateLink(scene, simulation.Central, new DesktopBluetoothSystem(simulation.Central)));
+        var connection = new UdpConnection();
+        var udp = new Udp();
+        using var link = DeviceLinkBuilder.Build(scene, screen, options.DeviceScenario, options.DeviceGeneration, connection, udp);
+        ControllersBuilder.Attach(scene, screen, link.Ble, udp, connection);
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             screen.AddComponent(new FrameScript(options));
         try

@@ -14,9 +14,9 @@ public sealed record DesktopOptions
     /// <summary>The app quits after this many frames.</summary>
     public int? ExitAfterFrames { get; init; }
 
-    /// <summary>What the simulated uroflowmeter does; none leaves the app without a device.</summary>
-    public Scenario? Device { get; init; }
+    /// <summary>The scenario of the simulated uroflowmeter the app talks to (there is no radio backend yet).</summary>
+    public Scenario DeviceScenario { get; init; } = ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!;
 
-    /// <summary>Firmware generation of the simulated device: 1 or 2.</summary>
+    /// <summary>Firmware generation of the simulated device.</summary>
     public int DeviceGeneration { get; init; } = 2;
 }

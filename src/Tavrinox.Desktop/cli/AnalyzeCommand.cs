@@ -31,19 +31,22 @@ public static class AnalyzeCommand
         });
         var json = new Option<bool>("--json") { Description = "Print one JSON object with the result, the controller outputs and the record." };
         var samples = new Option<bool>("--samples") { Description = "With --json, add the decoded sample arrays." };
+        var save = new AnalyzeSaveOptions();
 
         var command = new Command("analyze", "Decode and analyse a read-out buffer.") { file, sw, json, samples };
+        save.AddTo(command);
         command.SetAction(parseResult =>
         {
             var output = parseResult.InvocationConfiguration.Output;
             var error = parseResult.InvocationConfiguration.Error;
             return Run(parseResult.GetValue(file)!, parseResult.GetValue(sw) == "1" ? 1 : 2,
-                parseResult.GetValue(json), parseResult.GetValue(samples), output, error);
+                parseResult.GetValue(json), parseResult.GetValue(samples), output, error, save.Request(parseResult));
         });
         return command;
     }
 
-    internal static int Run(FileInfo file, int softwareVersion, bool json, bool withSamples, TextWriter output, TextWriter error)
+    internal static int Run(FileInfo file, int softwareVersion, bool json, bool withSamples, TextWriter output, TextWriter error,
+        AnalyzeSaveRequest? save = null)
     {
         byte[] bytes;
         try
@@ -65,18 +68,36 @@ public static class AnalyzeCommand
 
         var run = new AnalysisRun(bytes);
         int result = softwareVersion == 1 ? run.Version1() : run.Version2();
+        string? saved = null;
+        if (save is not null)
+        {
+            if (result != 0)
+            {
+                error.WriteLine($"error: the analysis gave result {result}; nothing was saved");
+                return 1;
+            }
+            saved = save.Save(run.Record, run.ArrayIN, run.ArrayDif, run.ArrayStamp, run.ArrayOLD, error);
+            if (saved is null)
+            {
+                return 2;
+            }
+        }
         if (json)
         {
-            WriteJson(run, result, softwareVersion, withSamples, output);
+            WriteJson(run, result, softwareVersion, withSamples, output, saved);
         }
         else
         {
             WriteSummary(run, result, softwareVersion, output);
+            if (saved is not null)
+            {
+                output.WriteLine("Saved: " + saved);
+            }
         }
         return 0;
     }
 
-    private static void WriteJson(AnalysisRun run, int result, int softwareVersion, bool withSamples, TextWriter output)
+    private static void WriteJson(AnalysisRun run, int result, int softwareVersion, bool withSamples, TextWriter output, string? saved)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
@@ -84,6 +105,10 @@ public static class AnalyzeCommand
             w.WriteStartObject();
             w.WriteNumber("result", result);
             w.WriteNumber("sw", softwareVersion);
+            if (saved is not null)
+            {
+                w.WriteString("saved", saved);
+            }
             w.WriteStartObject("controller");
             w.WriteNumber("ArrayOLD", run.ArrayOLD);
             w.WritePropertyName("RecAverageFlow");

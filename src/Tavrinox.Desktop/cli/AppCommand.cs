@@ -25,7 +25,7 @@ internal static class AppCommand
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotFrame = parse.GetValue(screenshotFrame),
                 ExitAfterFrames = parse.GetValue(exitAfter),
-                Device = DeviceOption.ScenarioOf(parse.GetValue(DeviceOption.Instance) ?? DeviceOption.Simulator),
+                DeviceScenario = DeviceOption.ScenarioOf(parse.GetValue(DeviceOption.Instance)!)!,
             },
             parse.InvocationConfiguration.Output,
             parse.InvocationConfiguration.Error));

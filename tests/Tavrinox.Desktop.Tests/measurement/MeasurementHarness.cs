@@ -24,6 +24,7 @@ internal sealed class MeasurementHarness : IDisposable
     private readonly string _preferencesFile = Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json");
     private readonly List<(DateTimeOffset At, string Line)> _log = [];
     private readonly object _logLock = new();
+    private readonly DeviceLink _link;
 
     public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true)
     {
@@ -46,14 +47,15 @@ internal sealed class MeasurementHarness : IDisposable
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         Screen = MainScreenBuilder.Build(scene);
-        Simulation = new DeviceSimulation(scenario, generation, seed: 1, Host.Clock);
-        var ble = ControllersBuilder.CreateLink(scene, Simulation.Central, new DesktopBluetoothSystem(Simulation.Central));
-        Controllers = ControllersBuilder.Attach(scene, Screen, ble);
+        var connection = new UdpConnection();
+        var udp = new Udp();
+        _link = DeviceLinkBuilder.Build(scene, Screen, scenario, generation, connection, udp);
+        Controllers = ControllersBuilder.Attach(scene, Screen, _link.Ble, udp, connection);
     }
 
     public HeadlessHost Host { get; }
     public SceneObject Screen { get; }
-    public DeviceSimulation Simulation { get; }
+    public DeviceSimulation Simulation => _link.Simulation;
     public MainScreenControllers Controllers { get; }
     public RecordingVibrator Vibrations { get; } = new();
 
@@ -174,7 +176,7 @@ internal sealed class MeasurementHarness : IDisposable
     {
         ZentoConsole.LogMessageReceived -= OnLog;
         Vibrator.Device = null;
-        Simulation.Dispose();
+        _link.Dispose();
         foreach (var root in Host.Scene.Roots.ToList())
             root.Destroy();
         MainThreadDispatcher.Drain();
