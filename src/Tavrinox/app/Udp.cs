@@ -49,6 +49,7 @@ public sealed class Udp : Behaviour, ISceneControllerLink
     protected override void Awake()
     {
         instance = this;
+        Diag.LoggerRedirector.RedirectDebugWriteLine();
     }
 
     protected override void Start()

@@ -18,7 +18,7 @@ namespace Tavrinox.Desktop.Tests.Measurement;
 /// The main screen the desktop app builds, with its three controllers and the simulated device, on the headless host
 /// and a fake clock. Tests drive it in named steps; a step that fails says which one it was.
 /// </summary>
-internal sealed class MeasurementHarness : IDisposable
+public sealed class MeasurementHarness : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
     private readonly string _preferencesFile = Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json");
@@ -184,9 +184,9 @@ internal sealed class MeasurementHarness : IDisposable
     }
 }
 
-internal sealed class StepFailedException(string step, Exception inner) : Exception($"Step \"{step}\" failed: {inner.Message}", inner);
+public sealed class StepFailedException(string step, Exception inner) : Exception($"Step \"{step}\" failed: {inner.Message}", inner);
 
-internal sealed class RecordingVibrator : IVibratorDevice
+public sealed class RecordingVibrator : IVibratorDevice
 {
     private readonly ConcurrentQueue<long> _vibrations = new();
 
