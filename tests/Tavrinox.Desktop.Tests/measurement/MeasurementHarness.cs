@@ -26,7 +26,7 @@ public sealed class MeasurementHarness : IDisposable
     private readonly object _logLock = new();
     private readonly DeviceLink _link;
 
-    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true)
+    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
     {
         MainThreadDispatcher.Drain();
         BLE.instance = null;
@@ -51,6 +51,9 @@ public sealed class MeasurementHarness : IDisposable
         var udp = new Udp();
         _link = DeviceLinkBuilder.Build(scene, Screen, scenario, generation, connection, udp);
         Controllers = ControllersBuilder.Attach(scene, Screen, _link.Ble, udp, connection);
+        // Without the link no status text of the connection steps comes between a test and the screen.
+        if (!withLink)
+            _link.Ble.sceneObject.Destroy();
     }
 
     public HeadlessHost Host { get; }
@@ -150,6 +153,14 @@ public sealed class MeasurementHarness : IDisposable
 
     /// <summary>Starts the app and runs it until the device has greeted it, the screen shows it, and the device has sent
     /// its measurement counter (which would otherwise land in a read-out started at once).</summary>
+    /// <summary>The screen and its controllers without a device, after their first frame.</summary>
+    public static MeasurementHarness Offline()
+    {
+        var harness = new MeasurementHarness(ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!, withLink: false);
+        harness.Host.StepFrames(2);
+        return harness;
+    }
+
     public MeasurementHarness Connected()
     {
         Until("the device connects and Start Measuring shows", () => Connection.ConnectionEnabled && StartMeasuringShown && ReadEnabled,
