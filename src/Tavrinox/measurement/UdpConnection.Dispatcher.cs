@@ -117,7 +117,7 @@ public sealed partial class UdpConnection
                 Connected(opcode);
                 break;
             case 33:
-                ReadRunning = true;
+                EnterReadout();
                 dd.Log("READ ON");
                 break;
             case 41:
