@@ -7,24 +7,24 @@ namespace Tavrinox.Desktop.Tests.Window;
 /// The real <c>uroflow</c> in a window on an X display (the one test.sh provides, or a private Xvfb), talking to the
 /// simulated device until it is connected; its screenshot goes to artifacts/screenshots.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class SimulatedDeviceWindowTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("tavrinox-window-").FullName;
-    private Process? _xvfb;
+    private XDisplay? _display;
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-            _xvfb.Kill();
-        _xvfb?.Dispose();
+        _display?.Dispose();
         Directory.Delete(_data, true);
     }
 
     [Fact]
     public async Task With_the_simulated_device_the_app_connects_by_itself_and_shows_the_marker()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } given ? given : await StartXvfb();
-        var screenshot = Path.Combine(ScreenshotFolder(), "simulated-device-connected.png");
+        _display = await XDisplay.Open();
+        var display = _display.Name;
+        var screenshot = Path.Combine(XDisplay.ScreenshotFolder(), "simulated-device-connected.png");
         File.Delete(screenshot);
 
         // The link needs a little over five seconds to connect; 360 frames last at least six, even at the full 60 a second.
@@ -56,24 +56,5 @@ public sealed class SimulatedDeviceWindowTests : IDisposable
         Assert.Equal((0xD9, 0xF2, 0xEF), image[(int)((marker.X + 20) * scale), (int)((marker.Y + marker.Height / 2) * scale)]);
         var start = MainScreenBuilder.Layout.StartMeasuring;
         Assert.Equal((0x0B, 0x3D, 0x91), image[(int)((start.X + 40) * scale), (int)((start.Y + start.Height / 2) * scale)]);
-    }
-
-    private static string ScreenshotFolder()
-    {
-        var folder = AppContext.BaseDirectory;
-        while (folder is not null && !File.Exists(Path.Combine(folder, "Tavrinox.slnx")))
-            folder = Path.GetDirectoryName(folder);
-        var screenshots = Path.Combine(folder ?? Path.GetTempPath(), "artifacts", "screenshots");
-        Directory.CreateDirectory(screenshots);
-        return screenshots;
-    }
-
-    private async Task<string> StartXvfb()
-    {
-        var number = Enumerable.Range(140, 40).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
-        _xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" } })!;
-        for (var i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++)
-            await Task.Delay(50);
-        return $":{number}";
     }
 }
