@@ -89,4 +89,23 @@ public sealed class WorkflowTests
             Assert.False(app.Logged("SSS Connected"));
         });
     }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(9)]
+    public void A_failed_analysis_still_builds_the_report_from_what_it_left(int result)
+    {
+        using var app = Connected();
+
+        app.Step($"the analysis answers {result}", () => app.Connection.HandleResult(result));
+        app.Host.StepFrames(2);
+        app.Step("the report shows, no dialog, and the table's status was erased with the rest", () =>
+        {
+            Assert.True(app.ResultShown);
+            Assert.False(app.DialogShown);
+            Assert.Equal("ReadFinishedMakingPage", app.Status);
+            Assert.Equal(0, app.Connection.ReceiveBufferOffset);
+            Assert.False(app.Connection.ReadRunning);
+        });
+    }
 }
