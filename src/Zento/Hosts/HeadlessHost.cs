@@ -39,11 +39,22 @@ public sealed class HeadlessHost : ZentoHost
     public SilentAudioBackend Sounds => (SilentAudioBackend)Audio;
 
     /// <summary>Advances the clock by one frame time and runs one frame.</summary>
+    /// <remarks>The host's synchronization context is current only during the frame, so a test's own awaits between
+    /// frames keep the test framework's context.</remarks>
     public void Step()
     {
         MakeCurrent();
-        Clock.Advance(FrameTime);
-        Loop.RunFrame((float)FrameTime.TotalSeconds);
+        var previous = SynchronizationContext.Current;
+        Context.InstallOnCurrentThread();
+        try
+        {
+            Clock.Advance(FrameTime);
+            Loop.RunFrame((float)FrameTime.TotalSeconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
         foreach (var path in TakeScreenshotRequests())
             ZentoConsole.LogWarning($"No screen to capture without a window; {path} was not written.");
     }

@@ -39,6 +39,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
         _options = options ?? new RaylibHostOptions();
         _pacer = new FramePacer(scene.Clock, _options.ActiveFps, _options.IdleFps);
         MakeCurrent(primary: true);
+        Context.InstallOnCurrentThread();
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -53,6 +54,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
     public void Run()
     {
         MakeCurrent(primary: true);
+        Context.InstallOnCurrentThread();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
