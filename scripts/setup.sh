@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth x11-utils xdotool imagemagick fonts-dejavu-core fonts-droid-fallback fontconfig
+packages=(xvfb xauth x11-utils xdotool imagemagick fonts-dejavu-core fonts-droid-fallback fonts-nanum fontconfig
           libgl1 libegl1 libasound2)
 missing=()
 for p in "${packages[@]}"; do
