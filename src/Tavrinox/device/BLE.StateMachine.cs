@@ -1,0 +1,184 @@
+using Zento.Timing;
+
+namespace Tavrinox.Device;
+
+public sealed partial class BLE
+{
+    /// <summary>Delay of the announce command (27) after the subscriptions were requested, in real time.</summary>
+    public static readonly TimeSpan AnnounceDelay = TimeSpan.FromSeconds(2);
+
+    // Calls waiting for a time on the scene clock: the restart after an initialisation error and the announce
+    // routine. Each request runs once, so two requests run twice, as two waiting routines would.
+    private readonly List<(DateTimeOffset Due, Action Call)> _later = [];
+
+    protected override void Update()
+    {
+        RunDueCalls();
+        int? due = null;
+        lock (_machineLock)
+        {
+            if (_timeout > 0)
+            {
+                _timeout -= scene.DeltaTime;
+                if (_timeout <= 0)
+                {
+                    _timeout = 0;
+                    due = _state;
+                }
+            }
+        }
+        if (due is { } state)
+            RunState(state);
+    }
+
+    private void RunState(int state)
+    {
+        switch (state)
+        {
+            case 1: Scan(); break;
+            case 2: dd.d("BLE RSSI ???"); break;
+            case 3: Connect(); break;
+            case 4: RequestMtu(); break;
+            case 5: Subscribe(); break;
+            case 7: Disconnect(); break;
+            case 8: ReadSignalStrength(); break;
+        }
+    }
+
+    private void Scan()
+    {
+        try
+        {
+            PanelWaitingForBLE?.SetActive(false);
+            StatusKept(T("scanningfor") + " " + DeviceName);
+            _central.ScanForPeripherals(OnDeviceFound, OnAdvertisement, _rssiOnly, true, 255);
+            if (_rssiOnly)
+                SetState(2, 0.5f);
+        }
+        catch (Exception e)
+        {
+            dd.Log("X BLEscan: " + e.Message);
+            if (e.Message.Contains("permission.BLUETOOTH_SCAN", StringComparison.Ordinal))
+                OpenPermissionPanel();
+        }
+    }
+
+    private void Connect()
+    {
+        try
+        {
+            StatusKept(T("connecting"));
+            dd.Log("2.BTxxx");
+            udpscript?.ButtonStartMeasuringOFF();
+            ClearFoundFlags();
+            _central.ConnectToPeripheral(_deviceAddress ?? throw new InvalidOperationException("No device to connect to."), OnCharacteristicDiscovered);
+            ReplaceLinkTimer(5000);
+        }
+        catch (Exception e)
+        {
+            dd.Log("X BLEconnect: " + e.Message);
+            throw;
+        }
+    }
+
+    private void RequestMtu()
+    {
+        try
+        {
+            BLEtimer?.Stop();
+            dd.Log("3.BTMTU");
+            StatusKept(T("requestingmtu"));
+            _central.RequestMtu(_deviceAddress!, 512, OnMtuGranted);
+        }
+        catch (Exception e)
+        {
+            dd.Log("X BLEmtu: " + e.Message);
+            throw;
+        }
+    }
+
+    private void Subscribe()
+    {
+        try
+        {
+            StatusKept(T("subscribing"));
+            if (udpscript is not null)
+                udpscript.StartTime = Clock.GetUtcNow();
+            dd.Log("4.BTsub");
+            var address = _deviceAddress!;
+            // Device-to-phone values reach the dispatcher through the read callback only, so the subscription's does nothing.
+            _central.SubscribeCharacteristic(address, ServiceUUID, UroflowToMobiUUID, OnUroflowToMobiSubscribed, (_, _, _) => { });
+            _central.SubscribeCharacteristic(address, ServiceUUID, HWversionUUID, OnHWversionSubscribed, OnHWversionNotified);
+            SendConnect();
+        }
+        catch (Exception e)
+        {
+            dd.Log("X BLEsub: " + e.Message);
+            throw;
+        }
+    }
+
+    private void Disconnect()
+    {
+        try
+        {
+            Status("commandeddisconnect", 6);
+            if (_connected)
+                _central.DisconnectPeripheral(_deviceAddress!, OnDisconnected);
+            else
+                _central.DeInitialize(() => SetState(0, 0));
+        }
+        catch (Exception e)
+        {
+            dd.Log("X BLEdiscon: " + e.Message);
+            throw;
+        }
+    }
+
+    private void ReadSignalStrength()
+    {
+        try
+        {
+            _central.ReadRssi(_deviceAddress!, OnSignalStrength);
+        }
+        catch (Exception e)
+        {
+            dd.Log("X BLErssi: " + e.Message);
+        }
+        SetState(8, 10);
+    }
+
+    /// <summary>The announce routine: command 27 two seconds of real time later.</summary>
+    private void SendConnect() => CallLater((float)AnnounceDelay.TotalSeconds, () => BLEsendByte(DeviceCommands.Announce));
+
+    private void ReplaceLinkTimer(double intervalMs)
+    {
+        var old = BLEtimer;
+        var timer = new IntervalTimer(Clock, intervalMs);
+        timer.Elapsed += BLEreconnect;
+        BLEtimer = timer;
+        old?.Dispose();
+        timer.Start();
+    }
+
+    private void CallLater(float seconds, Action call) =>
+        _later.Add((Clock.GetUtcNow() + TimeSpan.FromSeconds(seconds), call));
+
+    private void RunDueCalls()
+    {
+        if (_later.Count == 0)
+            return;
+        var now = Clock.GetUtcNow();
+        var due = _later.Where(l => l.Due <= now).ToList();
+        _later.RemoveAll(l => l.Due <= now);
+        foreach (var (_, call) in due)
+            call();
+    }
+
+    private void ClearFoundFlags()
+    {
+        _foundUroflowToMobiUUID = false;
+        _foundHWversionUUID = false;
+        _foundMobiToUroflowUUID = false;
+    }
+}

@@ -1,0 +1,173 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+
+namespace Tavrinox.Records;
+
+/// <summary>
+/// Small routines shared by the file format, the report templates, the sign-in file and the analysis upload:
+/// the one-line compressed text form, the character scrambler, the dated file lister and the ZIP builder.
+/// </summary>
+/// <remarks>
+/// Implementation note: the compressed form is a 4-byte little-endian length followed by a gzip member without its
+/// last byte, in Base64. Stored files and built-in texts depend on that cut, so <see cref="UnZip"/> returns the text
+/// one character short and every caller allows for it.
+/// </remarks>
+public static class Pack
+{
+    private const int LengthPrefix = 4;
+
+    /// <summary>Compresses <paramref name="text"/> into the one-line Base64 form.</summary>
+    public static string Zip(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        byte[] raw = Encoding.UTF8.GetBytes(text);
+        byte[] member = GzipMember.Compress(raw);
+
+        var packed = new byte[LengthPrefix + member.Length - 1];
+        BinaryPrimitives.WriteInt32LittleEndian(packed, raw.Length);
+        member.AsSpan(0, member.Length - 1).CopyTo(packed.AsSpan(LengthPrefix));
+        return Convert.ToBase64String(packed);
+    }
+
+    /// <summary>
+    /// Expands the Base64 form and returns the text that was compressed without its last character. Throws on text
+    /// that is not Base64, on damaged data, on a stored length of 0 and on a stored length the data cannot hold.
+    /// </summary>
+    public static string UnZip(string compressedText)
+    {
+        ArgumentNullException.ThrowIfNull(compressedText);
+        byte[] packed = Convert.FromBase64String(compressedText);
+        if (packed.Length < LengthPrefix)
+        {
+            throw new InvalidDataException("The compressed text is shorter than its length field.");
+        }
+
+        int length = BinaryPrimitives.ReadInt32LittleEndian(packed);
+        if (length <= 0)
+        {
+            throw new InvalidDataException($"The compressed text states a length of {length}, which cannot be expanded.");
+        }
+
+        byte[] raw = GzipMember.Inflate(packed, LengthPrefix, packed.Length - LengthPrefix, length);
+        return DecodeWithoutLastByte(raw);
+    }
+
+    /// <summary>Whether a compressed form states the length 0, the form of the empty text, which cannot be expanded.</summary>
+    internal static bool StatesEmptyText(string compressedText)
+    {
+        Span<byte> head = stackalloc byte[6];
+        ReadOnlySpan<char> start = compressedText.AsSpan(0, Math.Min(8, compressedText.Length));
+        return Convert.TryFromBase64Chars(start, head, out int written)
+            && written >= LengthPrefix
+            && BinaryPrimitives.ReadInt32LittleEndian(head) == 0;
+    }
+
+    /// <summary>XORs every UTF-16 code unit with the low 16 bits of the key; applying it twice restores the text.</summary>
+    public static string EncryptDecrypt(string szPlainText, int szEncryptionKey)
+    {
+        ArgumentNullException.ThrowIfNull(szPlainText);
+        char key = unchecked((char)szEncryptionKey);
+        return string.Create(szPlainText.Length, (szPlainText, key), static (span, state) =>
+        {
+            for (int i = 0; i < span.Length; i++)
+            {
+                span[i] = (char)(state.szPlainText[i] ^ state.key);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Lists the files directly in <paramref name="folderPath"/> whose name ends in <paramref name="extension"/> (with
+    /// its point) and whose creation time, local, lies between the two bounds, both included.
+    /// </summary>
+    public static bool GetFilesByExtensionAndDate(ref string folderPath, string extension, DateTime startDate, DateTime endDate,
+        out List<string> OutputList)
+    {
+        try
+        {
+            Trace.WriteLine("Sdate=" + startDate);
+            Trace.WriteLine("Edate=" + endDate);
+            var kept = new List<string>();
+            foreach (string path in Directory.EnumerateFiles(folderPath, "*" + extension, SearchOption.TopDirectoryOnly))
+            {
+                DateTime created = File.GetCreationTime(path);
+                if (created >= startDate && created <= endDate)
+                {
+                    kept.Add(path);
+                }
+            }
+            foreach (string path in kept)
+            {
+                Trace.WriteLine("F: " + Path.GetFileName(path));
+            }
+            OutputList = kept;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Trace.WriteLine("XL GFBEAD: " + ex.Message);
+            OutputList = [];
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Builds a new ZIP archive <paramref name="zipFileName"/> in <paramref name="outputFolder"/> with one entry per file,
+    /// named by the file's name without folder. Returns the archive's path, or "" after an error.
+    /// </summary>
+    public static string CompressFilesToZip(ref List<string> files, ref string outputFolder, ref string zipFileName)
+    {
+        string path = "";
+        bool created = false;
+        try
+        {
+            path = Path.Combine(outputFolder, zipFileName);
+            using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+            {
+                created = true;
+                using var archive = new ZipArchive(stream, ZipArchiveMode.Create);
+                foreach (string file in files)
+                {
+                    archive.CreateEntryFromFile(file, Path.GetFileName(file));
+                }
+            }
+            return path;
+        }
+        catch (Exception ex)
+        {
+            Trace.WriteLine("XL CFTZ: " + ex.Message);
+            if (created)
+            {
+                // A half-built archive must not be mistaken for a whole one by a later step.
+                TryDelete(path);
+            }
+            return "";
+        }
+    }
+
+    // The cut may fall inside a multi-byte character; an incomplete sequence at the end is dropped, not replaced.
+    private static string DecodeWithoutLastByte(byte[] raw)
+    {
+        int count = raw.Length - 1;
+        Decoder decoder = Encoding.UTF8.GetDecoder();
+        var chars = new char[decoder.GetCharCount(raw, 0, count, flush: false)];
+        int written = decoder.GetChars(raw, 0, count, chars, 0, flush: false);
+        return new string(chars, 0, written);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Microsoft.Extensions.Time.Testing;
+using Tavrinox.Device;
+using Tavrinox.DeviceSim.Scenarios;
+using Tavrinox.Platform;
+using Tavrinox.Tests.Device;
+using Zento.Scene;
+
+namespace Tavrinox.DeviceSim.Tests;
+
+/// <summary>
+/// The link controller in a plain scene with the simulated device, on a fake clock: each frame advances the clock by
+/// <see cref="FrameTime"/>, drains the main-thread queue and steps the scene.
+/// </summary>
+internal sealed class LinkHarness : IDisposable
+{
+    public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
+
+    public LinkHarness(string scenario = ScenarioCatalog.DefaultName, int generation = 2, int seed = 1, string? rememberedAddress = null,
+        string? initialisationError = null)
+    {
+        MainThreadDispatcher.Drain();
+        BLE.instance = null;
+        BLE.LOCK_deviceAddress = null;
+        BLE.NEW_deviceAddress = null;
+        BLE._deviceAddress = null;
+        Global.ProDevice = false;
+        Clock = new FakeTimeProvider(new DateTimeOffset(2025, 4, 1, 8, 0, 0, TimeSpan.Zero));
+        Log = new LogCapture(Clock);
+        var chosen = ScenarioCatalog.Find(scenario) ?? throw new ArgumentException(scenario);
+        if (initialisationError is not null)
+            chosen = chosen with { InitialisationError = initialisationError, FailedInitialisations = 1 };
+        Simulation = new DeviceSimulation(chosen, generation, seed, Clock);
+        if (rememberedAddress is not null)
+            Preferences.SetString(BLE.LockedAddressKey, rememberedAddress);
+        System = new RecordingBluetoothSystem(Simulation.Central);
+        Scene = new Scene(Clock);
+        Ble = Scene.CreateObject("BLE").AddComponent(new BLE(Simulation.Central, System, Preferences));
+        Ble.udpconnection = Link;
+        Ble.udpscript = Shell;
+        Ble.PanelWaitingForBLE = Scene.CreateObject("PanelWaitingForBLE");
+        Ble.PanelWaitingForBLE.SetActive(false);
+        Ble.ButtonStartMeasuring = Scene.CreateObject("ButtonStartMeasuring");
+    }
+
+    public FakeTimeProvider Clock { get; }
+    public Scene Scene { get; }
+    public BLE Ble { get; }
+    public DeviceSimulation Simulation { get; }
+    public SimulatedUroflowmeter Device => Simulation.Device;
+    public RecordingMeasurementLink Link { get; } = new();
+    public RecordingSceneController Shell { get; } = new();
+    public MemoryPreferences Preferences { get; } = new();
+    public RecordingBluetoothSystem System { get; }
+    public LogCapture Log { get; }
+
+    public DateTimeOffset Now => Clock.GetUtcNow();
+
+    /// <summary>Runs the first frame (the controller starts and switches the adapter on), then starts the link.</summary>
+    public LinkHarness Started()
+    {
+        Frame();
+        Ble.StartProcess();
+        return this;
+    }
+
+    public void Frame()
+    {
+        Clock.Advance(FrameTime);
+        MainThreadDispatcher.Drain();
+        Scene.Step((float)FrameTime.TotalSeconds);
+    }
+
+    public void RunFor(TimeSpan span)
+    {
+        var end = Now + span;
+        while (Now < end)
+            Frame();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming <paramref name="step"/> when it does not within <paramref name="limit"/>.</summary>
+    public void RunUntil(Func<bool> condition, TimeSpan limit, string step)
+    {
+        var end = Now + limit;
+        while (!condition())
+        {
+            Assert.True(Now < end, $"Not reached within {limit.TotalSeconds} s: {step}");
+            Frame();
+        }
+    }
+
+    public bool DeviceSaidConnected() => Link.Messages.Any(m => m is [18]);
+
+    public byte[] CommandCodes() => Device.ReceivedCommands.Select(c => c[0]).ToArray();
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Ble.sceneObject.Destroy();
+        Simulation.Dispose();
+        MainThreadDispatcher.Drain();
+    }
+}

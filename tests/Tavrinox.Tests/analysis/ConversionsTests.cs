@@ -1,0 +1,77 @@
+using Tavrinox.Analysis;
+
+namespace Tavrinox.Tests.Analysis;
+
+public class ConversionsTests
+{
+    [Theory]
+    [InlineData(0.25, 0.2)]
+    [InlineData(0.35, 0.4)]
+    [InlineData(12.34, 12.3)]
+    [InlineData(-0.25, -0.2)]
+    [InlineData(2.5, 2.5)]
+    public void Double_rounds_to_one_decimal_ties_to_even(double value, double expected)
+    {
+        Assert.Equal(expected, Conversions.RoundDoubleToOneDecimal(value));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.2f)]
+    [InlineData(1.75f, 1.8f)]
+    [InlineData(99.96f, 100f)]
+    public void Float_rounds_to_one_decimal_ties_to_even(float value, float expected)
+    {
+        Assert.Equal(expected, Conversions.RoundFloatToOneDecimal(value));
+    }
+
+    [Fact]
+    public void Date_name_is_year_month_day_without_separators()
+    {
+        Assert.Equal("20240305", Conversions.DateToDatenameString(new DateTime(2024, 3, 5, 23, 59, 0)));
+    }
+
+    [Fact]
+    public void Value_curve_text_has_two_decimals_a_point_and_a_trailing_comma_whatever_the_culture()
+    {
+        var saved = Thread.CurrentThread.CurrentCulture;
+        Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            CurveText.MakeStringFromArray([0, 1.5f, 12.345f, -0.5f, 99], out string text, 4);
+            Assert.Equal("0.00,1.50,12.35,-0.50,", text);
+        }
+        finally
+        {
+            Thread.CurrentThread.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void Value_curve_text_of_a_full_array_of_large_values()
+    {
+        var values = new float[6000];
+        Array.Fill(values, 3.4e38f);
+        CurveText.MakeStringFromArray(values, out string text, 6000);
+        Assert.Equal(6000, text.Split(',', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.EndsWith(".00,", text);
+    }
+
+    [Theory]
+    [InlineData(0u, "0:00.00")]
+    [InlineData(65432u, "1:05.43")]
+    [InlineData(3600000u, "0:00.00")]
+    [InlineData(659999u, "10:59.99")]
+    public void Time_is_minutes_seconds_and_hundredths_dropping_hours(uint ms, string expected)
+    {
+        Assert.Equal(expected, CurveText.TimeToReadable(ms));
+    }
+
+    [Fact]
+    public void Time_curve_text_quotes_each_stamp()
+    {
+        CurveText.MakeStringFromArrayTime([0, 65432, 659999], out string text, 3);
+        Assert.Equal("'0:00.00','1:05.43','10:59.99',", text);
+        CurveText.MakeStringFromArrayTime([5], out string empty, 0);
+        Assert.Equal("", empty);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Tavrinox.Analysis;
+
+namespace Tavrinox.Tests.Analysis;
+
+/// <summary>Captures the analysis's trace lines; installing a listener is process-wide, so these run alone.</summary>
+[Collection(SharedStaticsCollection.Name)]
+public sealed class TraceTests : IDisposable
+{
+    private sealed class Capture : TraceListener
+    {
+        public List<string> Lines { get; } = [];
+
+        public override void Write(string? message) => Lines.Add(message ?? "");
+
+        public override void WriteLine(string? message) => Lines.Add(message ?? "");
+    }
+
+    private readonly TraceListener[] _saved;
+    private readonly Capture _capture = new();
+
+    public TraceTests()
+    {
+        _saved = Trace.Listeners.Cast<TraceListener>().ToArray();
+        Trace.Listeners.Clear();
+        Trace.Listeners.Add(new DefaultTraceListener());
+    }
+
+    public void Dispose()
+    {
+        Trace.Listeners.Clear();
+        Trace.Listeners.AddRange(_saved);
+    }
+
+    [Fact]
+    public void Lines_are_built_only_when_a_listener_besides_the_default_one_is_installed()
+    {
+        Assert.False(AnalysisTrace.Enabled);
+        int formatted = 0;
+        string Count()
+        {
+            formatted++;
+            return "x";
+        }
+
+        AnalysisTrace.Line($"a {Count()}");
+        Trace.Listeners.Add(_capture);
+        AnalysisTrace.Line($"b {Count()}");
+
+        Assert.True(AnalysisTrace.Enabled);
+        Assert.Equal(1, formatted);
+        Assert.Equal(["b x"], _capture.Lines);
+    }
+
+    [Fact]
+    public void Version2_failure_is_traced_with_the_exception_text()
+    {
+        Trace.Listeners.Add(_capture);
+        var run = new AnalysisRun { Buffer = [0x00] };
+
+        Assert.Equal(9, run.Version2());
+
+        Assert.Contains(_capture.Lines, l => l.StartsWith("XL ProcessData2 ", StringComparison.Ordinal) && l.Contains("IndexOutOfRange"));
+    }
+
+    [Fact]
+    public void Display_adds_one_line_per_sample_and_numbers_use_a_point()
+    {
+        Trace.Listeners.Add(_capture);
+        var run = AnalysisRun.With(ReadOutFixtures.Read("v2_bell.bin"));
+
+        Assert.Equal(0, run.Version2(display: true));
+
+        Assert.Equal(251, _capture.Lines.Count(l => l.Contains(" !!!! AIN=", StringComparison.Ordinal)));
+        Assert.Contains("F.VOL 254.65ml", _capture.Lines);
+        Assert.Contains("GOT START AT 2548", _capture.Lines);
+    }
+}
