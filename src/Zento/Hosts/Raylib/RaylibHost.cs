@@ -58,10 +58,10 @@ public sealed class RaylibHost : ZentoHost, IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is the X display reachable?).");
         try
         {
-            if (!RL.IsWindowReady())
-                throw new InvalidOperationException("The window could not be opened.");
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(270, 480);
             // Raylib's own frame limiter busy-waits part of each frame; the pacer blocks instead.
