@@ -35,8 +35,10 @@ public static class GUI
             return false;
         _drawn?.Add(position);
         var clicked = false;
-        foreach (var e in _events ?? [])
+        var events = _events ?? [];
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind == InputEventKind.PointerDown && position.Contains(e.Position))
                 _hot = position;
             else if (e.Kind == InputEventKind.PointerUp && _hot == position && position.Contains(e.Position))
@@ -77,9 +79,10 @@ public static class GUI
 
     internal static void End()
     {
-        foreach (var e in _events ?? [])
+        var events = _events ?? [];
+        for (var i = 0; i < events.Count; i++)
         {
-            if (e.Kind == InputEventKind.PointerUp)
+            if (events[i].Kind == InputEventKind.PointerUp)
                 _hot = null;
         }
         _renderer = null;

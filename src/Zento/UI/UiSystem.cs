@@ -71,8 +71,10 @@ public sealed class UiSystem
             Focus(null);
         if (_popup is not null && (!_popup.IsExpanded || !_popup.sceneObject.activeInHierarchy))
             _popup = null;
-        foreach (var e in input.Events)
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             switch (e.Kind)
             {
                 case InputEventKind.PointerDown:
@@ -138,17 +140,20 @@ public sealed class UiSystem
     {
         _items.Clear();
         _spinning = false;
-        foreach (var root in _scene.Roots)
-            Collect(root, 1f, true);
+        // Index loops: a foreach over the read-only lists would allocate an enumerator per object every frame.
+        var roots = _scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i], 1f, true);
     }
 
     private void Collect(Scene.SceneObject o, float alpha, bool raycastable)
     {
         if (!o.activeSelf || o.Destroyed)
             return;
-        foreach (var component in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case CanvasGroup group:
                     alpha *= group.alpha;
@@ -159,12 +164,13 @@ public sealed class UiSystem
                     break;
             }
         }
-        foreach (var component in o.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Widget { enabled: true } widget)
+            if (components[i] is Widget { enabled: true } widget)
                 _items.Add(new Item(widget, alpha, raycastable));
         }
-        foreach (var child in o.Children)
-            Collect(child, alpha, raycastable);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i], alpha, raycastable);
     }
 }
