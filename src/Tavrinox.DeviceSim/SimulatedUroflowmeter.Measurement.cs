@@ -23,6 +23,27 @@ public sealed partial class SimulatedUroflowmeter
     public Recording NextRecording() =>
         Recording.Create(Scenario.Curve, Scenario.PreVoidSeconds, PostVoidWaitSeconds, Scenario.Cell, _seed + _measurementsDone);
 
+    /// <summary>
+    /// Makes the next measurement at once, without streaming it, as far as the scenario lets the device record one;
+    /// returns the opcode of the device's refusal, or null when it recorded.
+    /// </summary>
+    public byte? MeasureAtOnce()
+    {
+        switch (Scenario.Measurement)
+        {
+            case MeasurementBehaviour.Overstretched when _overstretched:
+                return 233;
+            case MeasurementBehaviour.StartWeightTooHigh:
+                return 140;
+            case MeasurementBehaviour.DeviceError:
+                return 170;
+        }
+        LastRecording = NextRecording();
+        _measurementsDone++;
+        MeasurementCounter++;
+        return null;
+    }
+
     private void StartMeasurement()
     {
         if (_measuring)

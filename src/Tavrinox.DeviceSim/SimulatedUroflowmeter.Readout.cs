@@ -12,32 +12,37 @@ public sealed partial class SimulatedUroflowmeter
     public byte[] ReadoutBytes() =>
         LastRecording is { } recording ? ReadoutLayout.Build(recording, Generation, MeasurementCounter) : [];
 
-    private void StartReadout()
+    /// <summary>
+    /// What the device sends when asked for the read-out (command 30) at <paramref name="mtu"/>, and whether the link
+    /// drops after the last of it.
+    /// </summary>
+    public (IReadOnlyList<byte[]> Notifications, bool LinkDrops) AnswerToReadout(int mtu)
     {
         if (Scenario.Readout == ReadoutBehaviour.NoMeasurement || LastRecording is null)
-        {
-            Send([ReadoutCollector.NoMeasurement]);
-            return;
-        }
+            return ([[ReadoutCollector.NoMeasurement]], false);
         if (Scenario.Readout == ReadoutBehaviour.Stall)
-        {
-            Send([ReadoutStream.PingOpcode, 0]);
-            return;
-        }
-        var notifications = ReadoutStream.Notifications(ReadoutBytes(), _mtu).ToList();
-        var count = Scenario.Readout == ReadoutBehaviour.Disconnect ? notifications.Count / 3 : notifications.Count;
-        SendReadout(notifications, 0, count);
+            return ([[ReadoutStream.PingOpcode, 0]], false);
+        var notifications = ReadoutStream.Notifications(ReadoutBytes(), mtu).ToList();
+        return Scenario.Readout == ReadoutBehaviour.Disconnect
+            ? (notifications.Take(notifications.Count / 3).ToList(), true)
+            : (notifications, false);
     }
 
-    private void SendReadout(List<byte[]> notifications, int index, int count)
+    private void StartReadout()
     {
-        if (index < count)
+        var (notifications, linkDrops) = AnswerToReadout(_mtu);
+        SendReadout(notifications, 0, linkDrops);
+    }
+
+    private void SendReadout(IReadOnlyList<byte[]> notifications, int index, bool linkDrops)
+    {
+        if (index < notifications.Count)
         {
             Send(notifications[index]);
-            Later(ReadoutGap, () => SendReadout(notifications, index + 1, count));
+            Later(ReadoutGap, () => SendReadout(notifications, index + 1, linkDrops));
             return;
         }
-        if (count < notifications.Count)
+        if (linkDrops)
         {
             var link = _link;
             OnDisconnected();

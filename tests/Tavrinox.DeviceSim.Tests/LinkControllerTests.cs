@@ -1,6 +1,7 @@
 using Tavrinox.Device;
 using Tavrinox.DeviceSim.Ble;
 using Tavrinox.DeviceSim.Scenarios;
+using Zento.Services;
 
 namespace Tavrinox.DeviceSim.Tests;
 
@@ -17,8 +18,7 @@ public sealed class LinkControllerTests
         h.RunUntil(h.DeviceSaidConnected, Patience, "the device answers 27 with 18");
 
         Assert.Equal(1, h.System.EnableCalls);
-        Assert.Equal(h.Device.Address, h.Preferences.Values[BLE.LockedAddressKey]);
-        Assert.Equal(1, h.Preferences.Saves);
+        Assert.Equal(h.Device.Address, h.SavedAddress);
         Assert.Equal(247, h.Ble.MTU);
         Assert.True(h.Ble.Connected);
         // The hardware record is read once after subscribing and reaches the parser through both callbacks.
@@ -65,8 +65,7 @@ public sealed class LinkControllerTests
         h.Ble.ReBond();
         h.RunUntil(h.DeviceSaidConnected, Patience, "connected after Rebond");
 
-        Assert.Equal(h.Device.Address, h.Preferences.Values[BLE.LockedAddressKey]);
-        Assert.Equal(1, h.Preferences.Saves);
+        Assert.Equal(h.Device.Address, h.SavedAddress);
         Assert.Contains("ReBnd " + h.Device.Address, h.Log.Lines);
     }
 
@@ -74,7 +73,7 @@ public sealed class LinkControllerTests
     public void Rebond_to_the_remembered_device_itself_changes_nothing()
     {
         using var h = new LinkHarness();
-        h.Preferences.SetString(BLE.LockedAddressKey, h.Device.Address);
+        Preferences.SetString(BLE.LockedAddressKey, h.Device.Address);
         h.Started();
         h.RunUntil(h.DeviceSaidConnected, Patience, "connected to the remembered device");
         var connects = h.Log.Count("2.BTxxx");
@@ -83,7 +82,7 @@ public sealed class LinkControllerTests
         h.RunFor(TimeSpan.FromSeconds(2));
 
         Assert.Contains("old same adr", h.Log.Lines);
-        Assert.Equal(0, h.Preferences.Saves);
+        Assert.Null(h.SavedAddress);
         Assert.Equal(connects, h.Log.Count("2.BTxxx"));
     }
 
@@ -96,7 +95,7 @@ public sealed class LinkControllerTests
         h.Ble.ReBond();
 
         Assert.DoesNotContain("old same adr", h.Log.Lines);
-        Assert.Equal(1, h.Preferences.Saves);
+        Assert.Equal(h.Device.Address, h.SavedAddress);
     }
 
     [Fact]
@@ -115,7 +114,7 @@ public sealed class LinkControllerTests
     }
 
     [Fact]
-    public void A_link_that_stays_silent_for_25_s_after_the_last_signal_strength_is_connected_again()
+    public void A_link_that_stays_silent_for_25_s_after_the_last_sign_of_the_device_is_connected_again()
     {
         using var h = new LinkHarness();
         var answers = new List<DateTimeOffset>();
@@ -130,7 +129,10 @@ public sealed class LinkControllerTests
         h.RunUntil(() => h.Link.Messages.Count(m => m is [18]) == 2, Patience, "connected again");
 
         Assert.Single(answers, a => a < reconnect);
-        Assert.InRange(reconnect - answers[0], TimeSpan.FromSeconds(25.08), TimeSpan.FromSeconds(25.12));
+        // A notification is as good a sign as a signal-strength answer: the countdown runs from the later of the two.
+        var lastNotification = h.Log.Timed.Last(l => l.Line == "B" && l.At < reconnect).At;
+        var lastSign = lastNotification > answers[0] ? lastNotification : answers[0];
+        Assert.InRange(reconnect - lastSign, TimeSpan.FromSeconds(25.08), TimeSpan.FromSeconds(25.12));
         Assert.Equal(new byte[] { 87, 87, 27, 22, 87, 87, 27 }, h.CommandCodes());
     }
 
@@ -221,7 +223,7 @@ public sealed class LinkControllerTests
     {
         using var h = new LinkHarness();
 
-        var second = h.Scene.CreateObject("BLE 2").AddComponent(new BLE(h.Simulation.Central, h.System, h.Preferences));
+        var second = h.Scene.CreateObject("BLE 2").AddComponent(new BLE(h.Simulation.Central, h.System));
 
         Assert.True(second.sceneObject.Destroyed);
         Assert.Same(h.Ble, BLE.instance);

@@ -4,6 +4,7 @@ using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Platform;
 using Tavrinox.Tests.Device;
 using Zento.Scene;
+using Zento.Services;
 
 namespace Tavrinox.DeviceSim.Tests;
 
@@ -30,11 +31,13 @@ internal sealed class LinkHarness : IDisposable
         if (initialisationError is not null)
             chosen = chosen with { InitialisationError = initialisationError, FailedInitialisations = 1 };
         Simulation = new DeviceSimulation(chosen, generation, seed, Clock);
+        PreferencesFile = Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json");
+        Preferences.Use(new PreferenceStore(PreferencesFile));
         if (rememberedAddress is not null)
             Preferences.SetString(BLE.LockedAddressKey, rememberedAddress);
         System = new RecordingBluetoothSystem(Simulation.Central);
         Scene = new Scene(Clock);
-        Ble = Scene.CreateObject("BLE").AddComponent(new BLE(Simulation.Central, System, Preferences));
+        Ble = Scene.CreateObject("BLE").AddComponent(new BLE(Simulation.Central, System));
         Ble.udpconnection = Link;
         Ble.udpscript = Shell;
         Ble.PanelWaitingForBLE = Scene.CreateObject("PanelWaitingForBLE");
@@ -49,7 +52,13 @@ internal sealed class LinkHarness : IDisposable
     public SimulatedUroflowmeter Device => Simulation.Device;
     public RecordingMeasurementLink Link { get; } = new();
     public RecordingSceneController Shell { get; } = new();
-    public MemoryPreferences Preferences { get; } = new();
+    public string PreferencesFile { get; }
+
+    /// <summary>The remembered address as the preferences file on disk holds it; null when nothing was saved.</summary>
+    public string? SavedAddress =>
+        File.Exists(PreferencesFile) && new PreferenceStore(PreferencesFile) is var saved && saved.HasKey(BLE.LockedAddressKey)
+            ? saved.GetString(BLE.LockedAddressKey)
+            : null;
     public RecordingBluetoothSystem System { get; }
     public LogCapture Log { get; }
 
@@ -68,6 +77,7 @@ internal sealed class LinkHarness : IDisposable
         Clock.Advance(FrameTime);
         MainThreadDispatcher.Drain();
         Scene.Step((float)FrameTime.TotalSeconds);
+        Scene.StepScheduled();
     }
 
     public void RunFor(TimeSpan span)

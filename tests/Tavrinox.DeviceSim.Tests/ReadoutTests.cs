@@ -18,7 +18,7 @@ public sealed class ReadoutTests
     [InlineData(2)]
     public void The_header_and_the_sample_records_follow_the_layout(int generation)
     {
-        var recording = RecordingOf("normal");
+        var recording = RecordingOf("bell");
         var bytes = ReadoutLayout.Build(recording, generation, 0x0130);
         var n = recording.Count;
 
@@ -38,7 +38,7 @@ public sealed class ReadoutTests
     [Fact]
     public void A_first_generation_read_out_has_no_marker_and_no_zero_stamp()
     {
-        var bytes = ReadoutLayout.Build(RecordingOf("normal"), 1, 1);
+        var bytes = ReadoutLayout.Build(RecordingOf("bell"), 1, 1);
 
         Assert.Equal(-1, bytes.AsSpan().IndexOf(ReadoutLayout.Marker));
         for (var at = 12 + 4; at < bytes.Length; at += 10)
@@ -48,7 +48,7 @@ public sealed class ReadoutTests
     [Fact]
     public void The_second_generation_parameter_block_follows_the_samples_after_its_marker()
     {
-        var recording = RecordingOf("normal");
+        var recording = RecordingOf("bell");
         var bytes = ReadoutLayout.Build(recording, 2, 1);
         var marker = bytes.AsSpan().IndexOf(ReadoutLayout.Marker);
         var block = bytes.AsSpan(marker + 6);
@@ -91,9 +91,9 @@ public sealed class ReadoutTests
     [Fact]
     public void The_same_seed_gives_the_same_read_out_and_another_seed_other_noise()
     {
-        var first = ReadoutLayout.Build(RecordingOf("normal", 7), 2, 1);
-        var again = ReadoutLayout.Build(RecordingOf("normal", 7), 2, 1);
-        var other = ReadoutLayout.Build(RecordingOf("normal", 8), 2, 1);
+        var first = ReadoutLayout.Build(RecordingOf("bell", 7), 2, 1);
+        var again = ReadoutLayout.Build(RecordingOf("bell", 7), 2, 1);
+        var other = ReadoutLayout.Build(RecordingOf("bell", 8), 2, 1);
 
         Assert.Equal(first, again);
         Assert.NotEqual(first, other);
@@ -102,7 +102,7 @@ public sealed class ReadoutTests
     [Fact]
     public void The_load_cell_adds_a_knock_noise_and_drift_to_the_exact_curve()
     {
-        var recording = RecordingOf("normal");
+        var recording = RecordingOf("bell");
         var error = recording.MeasuredVolume.Zip(recording.ExactVolume, (m, e) => m - e).ToArray();
         var knock = Array.IndexOf(error, error.Max());
 
@@ -121,7 +121,7 @@ public sealed class ReadoutTests
     [InlineData(23, 19)]
     public void Slices_fit_the_MTU_pings_separate_the_parts_and_the_collector_gets_the_read_out_back(int mtu, int trim)
     {
-        var full = ReadoutLayout.Build(RecordingOf("normal"), 2, 1);
+        var full = ReadoutLayout.Build(RecordingOf("bell"), 2, 1);
         // Cut the read-out so that its last slice would be one or two bytes long.
         var length = full.Length - full.Length % (mtu - 3) + trim;
         var readout = full.AsSpan(0, Math.Min(full.Length, length)).ToArray();
@@ -161,5 +161,20 @@ public sealed class ReadoutTests
         collector.Add([2, 3, 4]);
 
         Assert.Equal(150_000, collector.Offset);
+    }
+}
+
+public sealed class ReadoutStreamProperties
+{
+    [FsCheck.Xunit.Property(MaxTest = 200)]
+    public bool Any_read_out_at_any_MTU_collects_back_to_itself(byte[] readout, byte mtuSeed)
+    {
+        if (readout.Length < 3)
+            return true;
+        var mtu = 23 + mtuSeed * 2;
+        var collector = new ReadoutCollector();
+        foreach (var notification in ReadoutStream.Notifications(readout, mtu))
+            collector.Add(notification);
+        return collector.ToArray().AsSpan().SequenceEqual(readout);
     }
 }

@@ -29,6 +29,9 @@ public static class DesktopApp
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
+        using var link = DeviceLinkBuilder.Build(scene, screen, options.DeviceScenario, options.DeviceGeneration,
+            new InterimMeasurementLink(screen), new InterimSceneController(screen));
+        screen.AddComponent(new InterimLinkStarter(link.Ble));
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             screen.AddComponent(new FrameScript(options));
         try

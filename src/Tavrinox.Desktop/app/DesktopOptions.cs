@@ -1,3 +1,5 @@
+using Tavrinox.DeviceSim.Scenarios;
+
 namespace Tavrinox.Desktop.App;
 
 /// <summary>How the window run is started: a screenshot of one frame and an automatic exit, for documentation and the window test.</summary>
@@ -11,4 +13,10 @@ public sealed record DesktopOptions
 
     /// <summary>The app quits after this many frames.</summary>
     public int? ExitAfterFrames { get; init; }
+
+    /// <summary>The scenario of the simulated uroflowmeter the app talks to (there is no radio backend yet).</summary>
+    public Scenario DeviceScenario { get; init; } = ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!;
+
+    /// <summary>Firmware generation of the simulated device.</summary>
+    public int DeviceGeneration { get; init; } = 2;
 }

@@ -25,6 +25,7 @@ internal static class AppCommand
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotFrame = parse.GetValue(screenshotFrame),
                 ExitAfterFrames = parse.GetValue(exitAfter),
+                DeviceScenario = DeviceOption.ScenarioOf(parse.GetValue(DeviceOption.Instance)!)!,
             },
             parse.InvocationConfiguration.Output,
             parse.InvocationConfiguration.Error));

@@ -9,6 +9,12 @@ public static class CommandLineApp
     {
         var root = new RootCommand("Tavrinox Uroflow: the companion app of a home uroflowmeter.");
         AppCommand.Configure(root);
+        root.Options.Add(DeviceOption.Instance);
+        root.Subcommands.Add(SimCommand.Create());
+        root.Subcommands.Add(AnalyzeCommand.Create());
+        root.Subcommands.Add(ShowCommand.Create());
+        root.Subcommands.Add(ValidateCommand.Create());
+        root.Subcommands.Add(ExportCommand.Create());
         return root;
     }
 }

@@ -5,11 +5,17 @@ namespace Tavrinox.DeviceSim.Scenarios;
 /// <summary>Every scenario of the simulated uroflowmeter, by name.</summary>
 public static class ScenarioCatalog
 {
-    public const string DefaultName = "normal";
+    public const string DefaultName = "bell";
+
+    // The first scenarios of the list are the plain voidings.
+    private const int VoidingCount = 6;
 
     private static readonly Lazy<IReadOnlyList<Scenario>> _all = new(Build);
 
     public static IReadOnlyList<Scenario> All => _all.Value;
+
+    /// <summary>The scenarios that differ from a healthy device only by the voiding's curve.</summary>
+    public static IEnumerable<Scenario> Voidings => All.Take(VoidingCount);
 
     public static Scenario? Find(string name) =>
         All.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
@@ -19,7 +25,7 @@ public static class ScenarioCatalog
         var bell = new VoidingCurve(FlowShape.Bell, 350, 22);
         var list = new List<Scenario>
         {
-            new("normal", "A normal bell-shaped voiding of 350 ml, Qmax 22 ml/s.") { Curve = bell },
+            new("bell", "A normal bell-shaped voiding of 350 ml, Qmax 22 ml/s.") { Curve = bell },
             new("plateau", "An obstructed voiding: a long flat top at 9 ml/s, 300 ml.") { Curve = new VoidingCurve(FlowShape.Plateau, 300, 9) },
             new("intermittent", "Three bursts of flow with stops between them, 280 ml.")
                 { Curve = new VoidingCurve(FlowShape.Intermittent(0.8, 1.0, 0.7), 280, 15) },

@@ -29,8 +29,7 @@ public static class CurveText
                 {
                     buffer = Grow(buffer, length);
                 }
-                values[i].TryFormat(buffer.AsSpan(length), out int written, "0.00", CultureInfo.InvariantCulture);
-                length += written;
+                length += WriteValue(values[i], buffer.AsSpan(length));
                 buffer[length++] = ',';
             }
             text = new string(buffer, 0, length);
@@ -60,6 +59,41 @@ public static class CurveText
                 span[length++] = ',';
             }
         });
+    }
+
+    /// <summary>Writes the value as "0.00" would, with a shortcut for the device's hundredths.</summary>
+    /// <remarks>
+    /// Implementation note: "0.00" first takes 7 significant digits of a float. A float that is the nearest one
+    /// to n/100 with |n| ≤ 1000000 has n/100 as those digits (its half-ulp is below half a unit of the 7th digit),
+    /// so the text is n with a point before its last two digits. Every other value goes through the formatter.
+    /// </remarks>
+    private static int WriteValue(float value, Span<char> span)
+    {
+        double scaled = Math.Round(value * 100.0);
+        if (Math.Abs(scaled) <= 1000000 && (float)scaled / 100f == value && !(value == 0 && float.IsNegative(value)))
+        {
+            return WriteHundredths((int)scaled, span);
+        }
+        value.TryFormat(span, out int written, "0.00", CultureInfo.InvariantCulture);
+        return written;
+    }
+
+    private static int WriteHundredths(int hundredths, Span<char> span)
+    {
+        int length = 0;
+        if (hundredths < 0)
+        {
+            span[length++] = '-';
+            hundredths = -hundredths;
+        }
+        int whole = hundredths / 100;
+        int fraction = hundredths % 100;
+        whole.TryFormat(span[length..], out int written, default, CultureInfo.InvariantCulture);
+        length += written;
+        span[length++] = '.';
+        span[length++] = (char)('0' + fraction / 10);
+        span[length++] = (char)('0' + fraction % 10);
+        return length;
     }
 
     /// <summary>Minutes (whole hours dropped), two-digit seconds and two-digit hundredths: 65432 gives "1:05.43".</summary>

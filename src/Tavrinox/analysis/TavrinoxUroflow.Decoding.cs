@@ -5,15 +5,9 @@ public static partial class TavrinoxUroflow
     /// <summary>Position of the first parameter-block marker at or after <paramref name="StartAt"/>; −1 when absent.</summary>
     public static int FindSequence(byte[] buffer, int StartAt)
     {
-        int marker = ParameterBlockMarker.Length;
-        for (int p = Math.Max(0, StartAt); p <= buffer.Length - marker; p++)
-        {
-            if (buffer[p] == ParameterBlockMarker[0] && buffer.AsSpan(p, marker).SequenceEqual(ParameterBlockMarker))
-            {
-                return p;
-            }
-        }
-        return -1;
+        int start = Math.Clamp(StartAt, 0, buffer.Length);
+        int found = buffer.AsSpan(start).IndexOf(ParameterBlockMarker);
+        return found < 0 ? -1 : start + found;
     }
 
     /// <summary>False when the largest value of the whole volume array is below 0.1 ml.</summary>

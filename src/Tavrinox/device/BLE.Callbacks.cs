@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zento.Services;
 
 namespace Tavrinox.Device;
 
@@ -6,6 +7,9 @@ public sealed partial class BLE
 {
     /// <summary>Preference key of the remembered device address.</summary>
     public const string LockedAddressKey = "LDA";
+
+    /// <summary>Milliseconds without a sign of the device after which the link is connected again.</summary>
+    public const double SilenceLimitMs = 25000;
 
     /// <summary>Signal strengths below this many dBm show the poor-signal panel.</summary>
     public const int PoorSignalLimit = -70;
@@ -38,9 +42,9 @@ public sealed partial class BLE
         dd.Log("LD2$ " + LOCK_deviceAddress);
         if (LOCK_deviceAddress is null)
         {
-            if (_preferences.HasKey(LockedAddressKey))
+            if (Preferences.HasKey(LockedAddressKey))
             {
-                LOCK_deviceAddress = _preferences.GetString(LockedAddressKey);
+                LOCK_deviceAddress = Preferences.GetString(LockedAddressKey);
                 dd.Log("LDABLE! " + LOCK_deviceAddress);
                 NEW_deviceAddress = address;
             }
@@ -84,8 +88,8 @@ public sealed partial class BLE
 
     private void SaveLockedAddress()
     {
-        _preferences.SetString(LockedAddressKey, LOCK_deviceAddress!);
-        _preferences.Save();
+        Preferences.SetString(LockedAddressKey, LOCK_deviceAddress!);
+        Preferences.Save();
     }
 
     private void OnCharacteristicDiscovered(string address, string service, string characteristic)
@@ -130,6 +134,15 @@ public sealed partial class BLE
         udpconnection?.ListenForMessages(bytes);
         // Every notification postpones the next signal-strength read to 1 s after it.
         SetState(8, 1);
+        RestartSilenceCountdown();
+    }
+
+    // While notifications stream no signal strength is read, so they themselves show that the link is alive;
+    // otherwise every measurement longer than the silence limit would be cut by a reconnect.
+    private void RestartSilenceCountdown()
+    {
+        if (BLEtimer is { Enabled: true } timer && timer.Interval == SilenceLimitMs)
+            timer.Interval = SilenceLimitMs;
     }
 
     private void OnHWversionSubscribed(string address, string characteristic) =>
@@ -148,7 +161,7 @@ public sealed partial class BLE
         if (BLEtimer is { } timer)
         {
             timer.Enabled = true;
-            timer.Interval = 25000;
+            timer.Interval = SilenceLimitMs;
             timer.Start();
         }
     }

@@ -49,7 +49,7 @@ public sealed partial class BLE
             var since = udpscript is null ? TimeSpan.Zero : Clock.GetUtcNow() - udpscript.StartTime;
             dd.LogWarning("RUN TIME: " + since.ToString("c", CultureInfo.InvariantCulture));
             OnDeinitializeButton();
-            CallLater(delay, StartProcess);
+            Invoke(nameof(StartProcess), delay);
         }
         catch (Exception e)
         {

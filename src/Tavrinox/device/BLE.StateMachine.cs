@@ -1,19 +1,16 @@
+using System.Collections;
+using Zento.Scene;
 using Zento.Timing;
 
 namespace Tavrinox.Device;
 
 public sealed partial class BLE
 {
-    /// <summary>Delay of the announce command (27) after the subscriptions were requested, in real time.</summary>
-    public static readonly TimeSpan AnnounceDelay = TimeSpan.FromSeconds(2);
-
-    // Calls waiting for a time on the scene clock: the restart after an initialisation error and the announce
-    // routine. Each request runs once, so two requests run twice, as two waiting routines would.
-    private readonly List<(DateTimeOffset Due, Action Call)> _later = [];
+    /// <summary>Seconds of real time between requesting the subscriptions and the announce command (27).</summary>
+    public const float AnnounceDelaySeconds = 2f;
 
     protected override void Update()
     {
-        RunDueCalls();
         int? due = null;
         lock (_machineLock)
         {
@@ -109,7 +106,7 @@ public sealed partial class BLE
             // Device-to-phone values reach the dispatcher through the read callback only, so the subscription's does nothing.
             _central.SubscribeCharacteristic(address, ServiceUUID, UroflowToMobiUUID, OnUroflowToMobiSubscribed, (_, _, _) => { });
             _central.SubscribeCharacteristic(address, ServiceUUID, HWversionUUID, OnHWversionSubscribed, OnHWversionNotified);
-            SendConnect();
+            StartCoroutine(SendConnect());
         }
         catch (Exception e)
         {
@@ -149,7 +146,11 @@ public sealed partial class BLE
     }
 
     /// <summary>The announce routine: command 27 two seconds of real time later.</summary>
-    private void SendConnect() => CallLater((float)AnnounceDelay.TotalSeconds, () => BLEsendByte(DeviceCommands.Announce));
+    private IEnumerator SendConnect()
+    {
+        yield return new WaitForSecondsRealtime(AnnounceDelaySeconds);
+        BLEsendByte(DeviceCommands.Announce);
+    }
 
     private void ReplaceLinkTimer(double intervalMs)
     {
@@ -159,20 +160,6 @@ public sealed partial class BLE
         BLEtimer = timer;
         old?.Dispose();
         timer.Start();
-    }
-
-    private void CallLater(float seconds, Action call) =>
-        _later.Add((Clock.GetUtcNow() + TimeSpan.FromSeconds(seconds), call));
-
-    private void RunDueCalls()
-    {
-        if (_later.Count == 0)
-            return;
-        var now = Clock.GetUtcNow();
-        var due = _later.Where(l => l.Due <= now).ToList();
-        _later.RemoveAll(l => l.Due <= now);
-        foreach (var (_, call) in due)
-            call();
     }
 
     private void ClearFoundFlags()

@@ -25,7 +25,6 @@ public sealed partial class BLE : Behaviour
 
     private readonly IBleCentral _central;
     private readonly IBluetoothSystem _system;
-    private readonly ILinkPreferences _preferences;
 
     // The link timer's handler runs on a worker thread and sets the state and its delay; the frame step reads and
     // counts them down. The pair is changed together under this lock so neither side sees half an update.
@@ -39,11 +38,10 @@ public sealed partial class BLE : Behaviour
     private bool _foundHWversionUUID;
     private bool _foundMobiToUroflowUUID;
 
-    public BLE(IBleCentral central, IBluetoothSystem system, ILinkPreferences preferences)
+    public BLE(IBleCentral central, IBluetoothSystem system)
     {
         _central = central;
         _system = system;
-        _preferences = preferences;
     }
 
     /// <summary>A device is a candidate when its advertised name contains this text.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Tavrinox.Analysis;
 using Tavrinox.Platform;
 using Tavrinox.Records;
 
@@ -15,6 +16,7 @@ public sealed class FileSaver
 {
     private const long BytesPerMiB = 1048576;
     private const int MaxNameAttempts = 1000;
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromHours(1);
 
     private readonly TimeProvider _clock;
 
@@ -37,6 +39,9 @@ public sealed class FileSaver
 
     public IAnalysisUploader Uploader { get; set; } = NoAnalysisUploader.Instance;
 
+    /// <summary>The file name (with extension) of the last measurement file this saver wrote.</summary>
+    public string? LastSavedFileName { get; private set; }
+
     /// <summary>Free bytes of the file system that holds the given folder.</summary>
     public Func<string, long> AvailableBytes { get; set; } = static path => new DriveInfo(path).AvailableFreeSpace;
 
@@ -50,11 +55,12 @@ public sealed class FileSaver
         try
         {
             string folder = StoreFolder ?? Global.DeviceStoreFolder;
+            SafeFile.RemoveLeftovers(folder, _clock.GetUtcNow() - LeftoverAge);
             string last = StorageHandler.FindLastFileSave_Mobile(ref folder, ending);
             bool numeric = int.TryParse(last, NumberStyles.Integer, CultureInfo.InvariantCulture, out int lastNumber);
             long number = numeric ? (long)lastNumber + 1 : 0;
             dd.Log("FNFS " + number);
-            string date = _clock.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+            string date = Conversions.DateToDatenameString(_clock.GetLocalNow().DateTime);
             string name = FileName(number, date);
             dd.Log("save name=" + name);
 
@@ -72,7 +78,8 @@ public sealed class FileSaver
 
             string name_orig = WriteUnderFreeName(data, ref folder, ref number, ref name, date, ending);
 
-            string path = Path.Combine(folder, name + "." + ending);
+            LastSavedFileName = name + "." + ending;
+            string path = Path.Combine(folder, LastSavedFileName);
             bool written = StorageHandler.IzpisiVelikostDatoteke(ref path) >= 1;
             ShowNotice(Translate("Save").ToUpperInvariant() + " - " + Translate(written ? "OK" : "Failed").ToUpperInvariant(), 2f);
 

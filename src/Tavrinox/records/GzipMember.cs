@@ -13,27 +13,25 @@ internal static class GzipMember
     /// <summary>Deflate cannot expand more than about 1032:1; a stated length beyond that is no real member.</summary>
     internal const int MaxDeflateRatio = 1032;
 
-    /// <summary>Upper bound of an unpacked text; a measurement record with full curves is well under 2 MiB.</summary>
-    internal const int MaxInflatedLength = 64 * 1024 * 1024;
+    /// <summary>Upper bound of an unpacked text; a record with full 6000-sample curves is well under 1 MiB.</summary>
+    internal const int MaxInflatedLength = 16 * 1024 * 1024;
 
     // What a standard compressor writes for empty input: header, an empty final block, CRC 0 and size 0.
     // The platform's stream writes no bytes at all for empty input, which would leave nothing to cut.
     private static readonly byte[] EmptyMember =
         [0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
 
-    internal static byte[] Compress(ReadOnlySpan<byte> data)
+    /// <summary>Appends the whole member of <paramref name="data"/> to <paramref name="output"/>.</summary>
+    internal static void Compress(ReadOnlySpan<byte> data, Stream output)
     {
         if (data.IsEmpty)
         {
-            return (byte[])EmptyMember.Clone();
+            output.Write(EmptyMember);
+            return;
         }
 
-        using var output = new MemoryStream(data.Length / 3 + 64);
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            gzip.Write(data);
-        }
-        return output.ToArray();
+        using var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true);
+        gzip.Write(data);
     }
 
     /// <summary>

@@ -23,12 +23,13 @@ public static class Pack
     {
         ArgumentNullException.ThrowIfNull(text);
         byte[] raw = Encoding.UTF8.GetBytes(text);
-        byte[] member = GzipMember.Compress(raw);
+        using var packed = new MemoryStream(LengthPrefix + raw.Length / 3 + 64);
+        packed.Write(stackalloc byte[LengthPrefix]);
+        GzipMember.Compress(raw, packed);
 
-        var packed = new byte[LengthPrefix + member.Length - 1];
-        BinaryPrimitives.WriteInt32LittleEndian(packed, raw.Length);
-        member.AsSpan(0, member.Length - 1).CopyTo(packed.AsSpan(LengthPrefix));
-        return Convert.ToBase64String(packed);
+        byte[] buffer = packed.GetBuffer();
+        BinaryPrimitives.WriteInt32LittleEndian(buffer, raw.Length);
+        return Convert.ToBase64String(buffer, 0, (int)packed.Length - 1);
     }
 
     /// <summary>
@@ -38,8 +39,17 @@ public static class Pack
     public static string UnZip(string compressedText)
     {
         ArgumentNullException.ThrowIfNull(compressedText);
-        byte[] packed = Convert.FromBase64String(compressedText);
-        if (packed.Length < LengthPrefix)
+        return UnZip(compressedText.AsSpan());
+    }
+
+    internal static string UnZip(ReadOnlySpan<char> compressedText)
+    {
+        var packed = new byte[compressedText.Length / 4 * 3 + 3];
+        if (!Convert.TryFromBase64Chars(compressedText, packed, out int count))
+        {
+            throw new FormatException("The compressed text is not Base64.");
+        }
+        if (count < LengthPrefix)
         {
             throw new InvalidDataException("The compressed text is shorter than its length field.");
         }
@@ -50,8 +60,8 @@ public static class Pack
             throw new InvalidDataException($"The compressed text states a length of {length}, which cannot be expanded.");
         }
 
-        byte[] raw = GzipMember.Inflate(packed, LengthPrefix, packed.Length - LengthPrefix, length);
-        return DecodeWithoutLastByte(raw);
+        byte[] raw = GzipMember.Inflate(packed, LengthPrefix, count - LengthPrefix, length);
+        return Encoding.UTF8.GetString(raw, 0, CompleteCharacters(raw, raw.Length - 1));
     }
 
     /// <summary>Whether a compressed form states the length 0, the form of the empty text, which cannot be expanded.</summary>
@@ -148,13 +158,18 @@ public static class Pack
     }
 
     // The cut may fall inside a multi-byte character; an incomplete sequence at the end is dropped, not replaced.
-    private static string DecodeWithoutLastByte(byte[] raw)
+    private static int CompleteCharacters(byte[] utf8, int count)
     {
-        int count = raw.Length - 1;
-        Decoder decoder = Encoding.UTF8.GetDecoder();
-        var chars = new char[decoder.GetCharCount(raw, 0, count, flush: false)];
-        int written = decoder.GetChars(raw, 0, count, chars, 0, flush: false);
-        return new string(chars, 0, written);
+        for (int back = 1; back <= Math.Min(4, count); back++)
+        {
+            byte b = utf8[count - back];
+            if ((b & 0xC0) != 0x80)
+            {
+                int needed = b < 0x80 ? 1 : b >= 0xF0 ? 4 : b >= 0xE0 ? 3 : b >= 0xC0 ? 2 : 1;
+                return needed > back ? count - back : count;
+            }
+        }
+        return count;
     }
 
     private static void TryDelete(string path)

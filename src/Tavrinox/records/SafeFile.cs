@@ -55,6 +55,29 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files that a crash left in <paramref name="folder"/>, those last written before
+    /// <paramref name="writtenBefore"/>; a write in progress takes milliseconds, so an old one is never in use.
+    /// Best effort: a file that cannot be removed stays.
+    /// </summary>
+    public static void RemoveLeftovers(string folder, DateTimeOffset writtenBefore)
+    {
+        var hidden = new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = true };
+        foreach (string path in Directory.EnumerateFiles(folder, ".*" + TemporarySuffix, hidden))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(path) < writtenBefore.UtcDateTime)
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
     // On Linux a hard link fails with EEXIST when the name is taken, in one step; the temporary name is then dropped.
     // File.Move without overwrite checks and renames in two steps, so it is only the fallback.
     private static void MoveWithoutReplacing(string temporary, string path)

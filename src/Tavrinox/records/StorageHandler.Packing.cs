@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Tavrinox.Records;
 
 public static partial class StorageHandler
@@ -19,12 +21,13 @@ public static partial class StorageHandler
         name_orig = data.Name;
         try
         {
-            data.LCrt1 = PackCurve(plain.LCrt1);
-            data.LCrt2 = PackCurve(plain.LCrt2);
-            data.LCrtTime = PackCurve(plain.LCrtTime);
-            data.LCrt1_orig = PackCurve(plain.LCrt1_orig);
-            data.LCrt2_orig = PackCurve(plain.LCrt2_orig);
-            data.LCrtTime_orig = PackCurve(plain.LCrtTime_orig);
+            string[] packed = EachField(plain.Curves(), PackCurve);
+            data.LCrt1 = packed[0];
+            data.LCrt2 = packed[1];
+            data.LCrtTime = packed[2];
+            data.LCrt1_orig = packed[3];
+            data.LCrt2_orig = packed[4];
+            data.LCrtTime_orig = packed[5];
             data.Name = JEXCOMPflow + Pack.Zip(plain.Name + " ");
             SaveData(ref DeviceStoreFolder, data, name, ending, replaceExisting);
         }
@@ -41,9 +44,8 @@ public static partial class StorageHandler
     public static void UnZipDFOR(DataFormat data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var unpacked = new PlainFields(
-            Unpack(data.LCrt1), Unpack(data.LCrt2), Unpack(data.LCrtTime),
-            Unpack(data.LCrt1_orig), Unpack(data.LCrt2_orig), Unpack(data.LCrtTime_orig), Unpack(data.Name));
+        string[] curves = EachField(PlainFields.Of(data).Curves(), Unpack);
+        var unpacked = new PlainFields(curves[0], curves[1], curves[2], curves[3], curves[4], curves[5], Unpack(data.Name));
         unpacked.RestoreInto(data);
     }
 
@@ -53,6 +55,22 @@ public static partial class StorageHandler
         || IsPacked(data.LCrt2_orig) || IsPacked(data.LCrtTime_orig) || IsPacked(data.Name);
 
     private static bool IsPacked(string? value) => value is not null && value.StartsWith(JEXCOMPflow, StringComparison.Ordinal);
+
+    // The six curves are independent and make up most of the work, so they are packed and unpacked side by side;
+    // the first error is passed on as it was thrown.
+    private static string[] EachField(string[] values, Func<string, string> convert)
+    {
+        var results = new string[values.Length];
+        try
+        {
+            Parallel.For(0, values.Length, i => results[i] = convert(values[i]));
+        }
+        catch (AggregateException ex)
+        {
+            ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
+        }
+        return results;
+    }
 
     private static string PackCurve(string? curve)
     {
@@ -80,6 +98,8 @@ public static partial class StorageHandler
     {
         internal static PlainFields Of(DataFormat data) =>
             new(data.LCrt1, data.LCrt2, data.LCrtTime, data.LCrt1_orig, data.LCrt2_orig, data.LCrtTime_orig, data.Name);
+
+        internal string[] Curves() => [LCrt1, LCrt2, LCrtTime, LCrt1_orig, LCrt2_orig, LCrtTime_orig];
 
         internal void RestoreInto(DataFormat data)
         {

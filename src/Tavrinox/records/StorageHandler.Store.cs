@@ -33,8 +33,9 @@ public static partial class StorageHandler
                 return result;
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex)
         {
+            Trace.WriteLine("XL FLFS: " + ex.Message);
         }
 
         Trace.WriteLine("NO Last saved ." + ending + " file.");

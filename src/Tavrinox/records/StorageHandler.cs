@@ -104,7 +104,7 @@ public static partial class StorageHandler
             throw new InvalidDataException("The file does not begin with the file header of this app.");
         }
 
-        string xml = RemoveDeclaredEncoding(Pack.UnZip(text[header.Length..]) + ">");
+        string xml = RemoveDeclaredEncoding(Pack.UnZip(text.AsSpan(header.Length)) + ">");
         if (xml.Contains("<FileName", StringComparison.Ordinal))
         {
             Trace.WriteLine("OLD FORMAT DETECTED");

@@ -74,4 +74,23 @@ public class ConversionsTests
         CurveText.MakeStringFromArrayTime([5], out string empty, 0);
         Assert.Equal("", empty);
     }
+
+    [Fact]
+    public void Value_curve_text_matches_the_formatter_for_device_hundredths_and_other_floats()
+    {
+        var values = new List<float> { -0f, -0.004f, 0.005f, 1e-8f, 123456.78f, 3.4e38f, float.NaN, -12.5f };
+        var random = new Random(17);
+        for (int k = 0; k < 20000; k++)
+        {
+            values.Add(random.Next(-1000000, 1000001) / 100f);
+            values.Add((random.Next(0, 1000000) + 350) / 100f - 3.5f);
+            values.Add((float)(random.NextDouble() * 20000 - 10000));
+        }
+        float[] array = values.ToArray();
+
+        CurveText.MakeStringFromArray(array, out string text, (uint)array.Length);
+
+        string expected = string.Concat(array.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ","));
+        Assert.Equal(expected, text);
+    }
 }

@@ -20,7 +20,7 @@ public sealed class CommandChannelTests
         BLE._deviceAddress = "D0:11:22:33:44:55";
         Global.ProDevice = false;
         var scene = new Scene(_clock);
-        _ble = scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem(), new MemoryPreferences()));
+        _ble = scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));
         _ble.udpscript = _shell;
     }
 

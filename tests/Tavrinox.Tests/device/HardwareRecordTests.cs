@@ -19,7 +19,7 @@ public sealed class HardwareRecordTests
         BLE._deviceAddress = "D0:11:22:33:44:55";
         Global.ProDevice = false;
         var scene = new Scene(new FakeTimeProvider());
-        _ble = scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem(), new MemoryPreferences()));
+        _ble = scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));
         _ble.udpscript = _shell;
     }
 
@@ -148,5 +148,28 @@ public sealed class HardwareRecordTests
             "LHW: 13",
             "BLEsendB: 87",
         ], log.Lines);
+    }
+}
+
+[Collection(SharedStaticsCollection.Name)]
+public sealed class HardwareRecordProperties
+{
+    [FsCheck.Xunit.Property(MaxTest = 200)]
+    public bool Any_record_of_13_bytes_or_more_is_parsed_and_ends_with_the_post_void_wait_request(byte[] tail, byte[] head)
+    {
+        var record = head.Concat(new byte[13]).Concat(tail).ToArray();
+        var central = new RecordingCentral();
+        BLE.instance = null;
+        BLE._deviceAddress = "D0:11:22:33:44:55";
+        var scene = new Scene(new FakeTimeProvider());
+        var ble = scene.CreateObject("BLE").AddComponent(new BLE(central, new RecordingBluetoothSystem()));
+        var shell = new RecordingSceneController();
+        ble.udpscript = shell;
+
+        ble.ProcessHWversion(record);
+
+        var sent = central.Writes.Select(w => w.Data[0]).ToArray();
+        return sent[^1] == 87 && sent.Length == (record.Length == 15 ? 2 : 1) && shell.UroflowMAC.Length == 16
+            && shell.UroflowVERSION_SW_INT is 1 or 2;
     }
 }

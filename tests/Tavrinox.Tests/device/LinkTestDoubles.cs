@@ -46,21 +46,6 @@ public sealed class RecordingSceneController : ISceneControllerLink
     public void SignalIsPoor(bool on) => PoorSignal.Add(on);
 }
 
-/// <summary>Stored preferences in memory, counting saves.</summary>
-public sealed class MemoryPreferences : ILinkPreferences
-{
-    public Dictionary<string, string> Values { get; } = [];
-    public int Saves { get; private set; }
-
-    public bool HasKey(string key) => Values.ContainsKey(key);
-
-    public string GetString(string key, string defaultValue = "") => Values.GetValueOrDefault(key, defaultValue);
-
-    public void SetString(string key, string value) => Values[key] = value;
-
-    public void Save() => Saves++;
-}
-
 /// <summary>The system's Bluetooth services, counting adapter switch-ons.</summary>
 public sealed class RecordingBluetoothSystem(IBleAdapter? adapter = null) : IBluetoothSystem
 {

@@ -44,6 +44,22 @@ public class FileSaverTests
     }
 
     [Fact]
+    public void Save_removes_temporary_files_a_crash_left_and_keeps_one_being_written()
+    {
+        using var folder = new TempFolder();
+        string stale = folder.File("." + Guid.NewGuid().ToString("N") + SafeFile.TemporarySuffix, "half");
+        string fresh = folder.File("." + Guid.NewGuid().ToString("N") + SafeFile.TemporarySuffix, "in progress");
+        File.SetLastWriteTimeUtc(stale, Today.UtcDateTime.AddHours(-2));
+        File.SetLastWriteTimeUtc(fresh, Today.UtcDateTime.AddMinutes(-1));
+        DataFormat record = RecordSamples.Minimal();
+
+        Assert.True(Saver(folder.Path).Save(ref record, "avif"));
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
     public void Save_refuses_a_record_that_already_has_a_file_name()
     {
         using var folder = new TempFolder();
@@ -60,6 +76,20 @@ public class FileSaverTests
         DataFormat record = RecordSamples.Minimal();
         Assert.False(Saver(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"))).Save(ref record, "avif"));
         Assert.Equal("Ann Lee", record.Name);
+    }
+
+    [Fact]
+    public void A_value_that_XML_cannot_carry_fails_the_save_without_leaving_a_file()
+    {
+        using var folder = new TempFolder();
+        DataFormat record = RecordSamples.Full();
+        record.DeviceModel = "UF\u0001";
+        string curve = record.LCrt1;
+
+        Assert.False(Saver(folder.Path).Save(ref record, "avif"));
+
+        Assert.Empty(Directory.GetFiles(folder.Path, "*", new EnumerationOptions { AttributesToSkip = 0 }));
+        Assert.Equal((curve, "Ana Novak"), (record.LCrt1, record.Name));
     }
 
     [Fact]

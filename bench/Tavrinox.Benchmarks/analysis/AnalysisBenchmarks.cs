@@ -1,0 +1,112 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Tavrinox.Analysis;
+using Tavrinox.Records;
+
+namespace Tavrinox.Benchmarks.Analysis;
+
+/// <summary>
+/// Both pipelines on a 6000-sample read-out (a 10 ml/s half-sine over the whole 600 s), with the trace off
+/// (no listener but the default) and on (the default replaced by a listener that drops every line, as the app's
+/// redirection replaces it by the log, so the formatting and the trace call are paid but no file write).
+/// </summary>
+[MemoryDiagnoser]
+public class AnalysisBenchmarks
+{
+    private const int Samples = 6000;
+
+    private sealed class DroppingListener : TraceListener
+    {
+        public override void Write(string? message) { }
+
+        public override void WriteLine(string? message) { }
+    }
+
+    private readonly byte[] _version2 = new byte[TavrinoxUroflow.ReadOutBufferLength];
+    private readonly byte[] _version1 = new byte[TavrinoxUroflow.ReadOutBufferLength];
+    private readonly float[] _arrayIn = new float[TavrinoxUroflow.SampleArrayLength];
+    private readonly float[] _arrayDif = new float[TavrinoxUroflow.SampleArrayLength];
+    private readonly uint[] _arrayStamp = new uint[TavrinoxUroflow.SampleArrayLength];
+    private readonly DroppingListener _listener = new();
+    private TraceListener[] _saved = [];
+
+    [Params(false, true)]
+    public bool Trace { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Write(_version2, Samples, withBlock: true);
+        // The first generation decodes one record fewer than the header count.
+        Write(_version1, Samples + 1, withBlock: false);
+        _saved = System.Diagnostics.Trace.Listeners.Cast<TraceListener>().ToArray();
+        if (Trace)
+        {
+            System.Diagnostics.Trace.Listeners.Clear();
+            System.Diagnostics.Trace.Listeners.Add(_listener);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        System.Diagnostics.Trace.Listeners.Clear();
+        System.Diagnostics.Trace.Listeners.AddRange(_saved);
+    }
+
+    [Benchmark]
+    public int ProcessData2()
+    {
+        var record = new DataFormat();
+        double average = 0, flowMax = 0;
+        ulong counter = 0;
+        uint count = 0, timeAtMax = 0;
+        int interval = 0, maxIndex = 0;
+        float flowTime = 0;
+        return TavrinoxUroflow.ProcessData2(_version2, _arrayIn, _arrayDif, _arrayStamp, ref average, ref counter,
+            ref count, record, ref interval, ref maxIndex, ref flowMax, ref timeAtMax, ref flowTime, display: true);
+    }
+
+    [Benchmark]
+    public int Version1DecodeAndAnalysis()
+    {
+        var record = new DataFormat();
+        double average = 0, deviceAverage = 0, flowMax = 0;
+        ulong counter = 0;
+        uint count = 0, timeAtMax = 0;
+        int interval = 0, maxIndex = 0;
+        float flowTime = 0;
+        decimal start = 0;
+        int result = TavrinoxUroflow.ProcessData_Version1(_version1, _arrayIn, _arrayDif, _arrayStamp, record,
+            ref average, ref deviceAverage, ref flowTime, ref counter, ref interval, ref count);
+        TavrinoxUroflow.MakeAndDisplayPageVersion1(_arrayIn, _arrayStamp, _arrayDif, count, ref flowMax, ref maxIndex,
+            ref timeAtMax, record, ref average, ref flowTime, ref start);
+        return result;
+    }
+
+    private static void Write(byte[] buffer, int count, bool withBlock)
+    {
+        BinaryPrimitives.WriteUInt16BigEndian(buffer, (ushort)count);
+        BinaryPrimitives.WriteUInt16BigEndian(buffer.AsSpan(10), 3);
+        const double qmax = 10, duration = 600.5;
+        for (int k = 0; k < count; k++)
+        {
+            double t = k / 10.0;
+            double volume = qmax * duration / Math.PI * (1 - Math.Cos(Math.PI * t / duration));
+            double flow = qmax * Math.Sin(Math.PI * t / duration);
+            var record = buffer.AsSpan(12 + 10 * k);
+            BinaryPrimitives.WriteUInt32LittleEndian(record, (uint)Math.Round(volume * 100));
+            BinaryPrimitives.WriteUInt32LittleEndian(record[4..], (uint)(k * 100));
+            BinaryPrimitives.WriteUInt16LittleEndian(record[8..], (ushort)Math.Round(flow * 500));
+        }
+        if (withBlock)
+        {
+            int p = 12 + 10 * count;
+            "JEX007"u8.CopyTo(buffer.AsSpan(p));
+            buffer[p + 6] = 100;
+            BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(p + 6 + 3), 1000);
+            BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(p + 6 + 19), 382000);
+        }
+    }
+}

@@ -1,0 +1,246 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Tavrinox.Analysis;
+using Tavrinox.Records;
+
+namespace Tavrinox.Desktop.Cli;
+
+/// <summary>
+/// <c>uroflow analyze READOUT.bin --sw 1|2 [--json] [--samples]</c>: runs the analysis of one generation over a
+/// raw read-out buffer (the bytes the dispatcher collects) with arrays and a record made fresh for the run.
+/// </summary>
+public static class AnalyzeCommand
+{
+    public static Command Create()
+    {
+        var file = new Argument<FileInfo>("READOUT.bin") { Description = "Raw read-out buffer: the concatenated notification payloads." };
+        var sw = new Option<string>("--sw")
+        {
+            Description = "Device software version: 1 runs the phone-side analysis, 2 reads the device's results.",
+            Required = true,
+            HelpName = "1|2",
+        };
+        sw.Validators.Add(result =>
+        {
+            string? value = result.GetValueOrDefault<string>();
+            if (value is not ("1" or "2"))
+            {
+                result.AddError($"--sw must be 1 or 2, not '{value}'.");
+            }
+        });
+        var json = new Option<bool>("--json") { Description = "Print one JSON object with the result, the controller outputs and the record." };
+        var samples = new Option<bool>("--samples") { Description = "With --json, add the decoded sample arrays." };
+        var save = new AnalyzeSaveOptions();
+
+        var command = new Command("analyze", "Decode and analyse a read-out buffer.") { file, sw, json, samples };
+        save.AddTo(command);
+        command.SetAction(parseResult =>
+        {
+            var output = parseResult.InvocationConfiguration.Output;
+            var error = parseResult.InvocationConfiguration.Error;
+            return Run(parseResult.GetValue(file)!, parseResult.GetValue(sw) == "1" ? 1 : 2,
+                parseResult.GetValue(json), parseResult.GetValue(samples), output, error, save.Request(parseResult));
+        });
+        return command;
+    }
+
+    internal static int Run(FileInfo file, int softwareVersion, bool json, bool withSamples, TextWriter output, TextWriter error,
+        AnalyzeSaveRequest? save = null)
+    {
+        byte[] bytes;
+        try
+        {
+            using var stream = file.OpenRead();
+            if (stream.Length > TavrinoxUroflow.ReadOutBufferLength)
+            {
+                error.WriteLine($"error: {file.Name} holds {stream.Length} bytes, more than the {TavrinoxUroflow.ReadOutBufferLength}-byte read-out buffer");
+                return 2;
+            }
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot read {file.FullName}: {ex.Message}");
+            return 2;
+        }
+
+        var run = new AnalysisRun(bytes);
+        int result = softwareVersion == 1 ? run.Version1() : run.Version2();
+        string? saved = null;
+        if (save is not null)
+        {
+            if (result != 0)
+            {
+                error.WriteLine($"error: the analysis gave result {result}; nothing was saved");
+                return 1;
+            }
+            saved = save.Save(run.Record, run.ArrayIN, run.ArrayDif, run.ArrayStamp, run.ArrayOLD, error);
+            if (saved is null)
+            {
+                return 2;
+            }
+        }
+        if (json)
+        {
+            WriteJson(run, result, softwareVersion, withSamples, output, saved);
+        }
+        else
+        {
+            WriteSummary(run, result, softwareVersion, output);
+            if (saved is not null)
+            {
+                output.WriteLine("Saved: " + saved);
+            }
+        }
+        return 0;
+    }
+
+    private static void WriteJson(AnalysisRun run, int result, int softwareVersion, bool withSamples, TextWriter output, string? saved)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("result", result);
+            w.WriteNumber("sw", softwareVersion);
+            if (saved is not null)
+            {
+                w.WriteString("saved", saved);
+            }
+            w.WriteStartObject("controller");
+            w.WriteNumber("ArrayOLD", run.ArrayOLD);
+            w.WritePropertyName("RecAverageFlow");
+            RecordJson.WriteDouble(w, run.RecAverageFlow);
+            w.WritePropertyName("RecFlowMAX");
+            RecordJson.WriteDouble(w, run.RecFlowMAX);
+            w.WriteNumber("FmaxIndex", run.FmaxIndex);
+            w.WriteNumber("TimeAtMaxFlow", run.TimeAtMaxFlow);
+            w.WriteNumber("TimeBetweenMeasurements", run.TimeBetweenMeasurements);
+            w.WriteNumber("MeasurementsCount", run.MeasurementsCount);
+            w.WritePropertyName("WholeFlowTime");
+            RecordJson.WriteFloat(w, run.WholeFlowTime);
+            w.WritePropertyName("Time_start");
+            RecordJson.WriteDecimal(w, run.Time_start);
+            w.WriteEndObject();
+            w.WritePropertyName("record");
+            RecordJson.WriteRecord(w, run.Record);
+            if (withSamples)
+            {
+                int n = (int)Math.Min(run.ArrayOLD, (uint)TavrinoxUroflow.SampleArrayLength);
+                w.WriteStartObject("samples");
+                w.WriteStartArray("ArrayIN");
+                foreach (float v in run.ArrayIN.AsSpan(0, n))
+                {
+                    RecordJson.WriteFloat(w, v);
+                }
+                w.WriteEndArray();
+                w.WriteStartArray("ArrayStamp");
+                foreach (uint v in run.ArrayStamp.AsSpan(0, n))
+                {
+                    w.WriteNumberValue(v);
+                }
+                w.WriteEndArray();
+                w.WriteStartArray("ArrayDif");
+                foreach (float v in run.ArrayDif.AsSpan(0, n))
+                {
+                    RecordJson.WriteFloat(w, v);
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+    }
+
+    private static void WriteSummary(AnalysisRun run, int result, int softwareVersion, TextWriter output)
+    {
+        var r = run.Record;
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine($"Result: {result} ({Describe(result, softwareVersion)})");
+        if (result != 0)
+        {
+            return;
+        }
+        output.WriteLine(string.Format(c, "Volume: {0:0.0} ml", r.VOL));
+        output.WriteLine(string.Format(c, "Qmax: {0:0.0} ml/s", r.Fmax));
+        output.WriteLine(string.Format(c, "Qave: {0:0.0} ml/s", r.Favrg));
+        output.WriteLine(string.Format(c, "Voiding time: {0} s", r.Vtime));
+        output.WriteLine(string.Format(c, "Flow time: {0} s", r.Ftime));
+        output.WriteLine($"Curve: {CurveClass(r)}");
+    }
+
+    private static string Describe(int result, int softwareVersion) => (softwareVersion, result) switch
+    {
+        (_, 0) => "success",
+        (1, _) => "failure",
+        (_, -1) => "too few samples, or no parameter block",
+        (_, -2) => "empty volume curve",
+        (_, 4) => "sample volume above 10000 ml",
+        (_, 9) => "index out of range",
+        _ => "failure",
+    };
+
+    private static string CurveClass(DataFormat r)
+    {
+        var parts = new List<string>();
+        if (r.Interruptions)
+        {
+            parts.Add($"intermittent ({r.InterruptionsNum})");
+        }
+        if (r.Fluctuations)
+        {
+            parts.Add($"fluctuating ({r.FluctuationsNum})");
+        }
+        if (r.Plateau)
+        {
+            parts.Add("plateau");
+        }
+        if (r.Bell)
+        {
+            parts.Add("bell");
+        }
+        return parts.Count == 0 ? "unclassified" : string.Join(", ", parts);
+    }
+
+    /// <summary>The controller's arrays, outputs and record for one analysis, made fresh.</summary>
+    private sealed class AnalysisRun
+    {
+        public readonly byte[] Buffer = new byte[TavrinoxUroflow.ReadOutBufferLength];
+        public readonly float[] ArrayIN = new float[TavrinoxUroflow.SampleArrayLength];
+        public readonly float[] ArrayDif = new float[TavrinoxUroflow.SampleArrayLength];
+        public readonly uint[] ArrayStamp = new uint[TavrinoxUroflow.SampleArrayLength];
+        public readonly DataFormat Record = new();
+        public double RecAverageFlow;
+        public double RecFlowMAX;
+        public ulong MeasurementsCount;
+        public uint ArrayOLD;
+        public uint TimeAtMaxFlow;
+        public int TimeBetweenMeasurements;
+        public int FmaxIndex;
+        public float WholeFlowTime;
+        public decimal Time_start;
+
+        public AnalysisRun(byte[] readOut) => readOut.CopyTo(Buffer, 0);
+
+        public int Version2() => TavrinoxUroflow.ProcessData2(Buffer, ArrayIN, ArrayDif, ArrayStamp, ref RecAverageFlow,
+            ref MeasurementsCount, ref ArrayOLD, Record, ref TimeBetweenMeasurements, ref FmaxIndex, ref RecFlowMAX,
+            ref TimeAtMaxFlow, ref WholeFlowTime, display: true);
+
+        public int Version1()
+        {
+            double deviceAverageFlow = 0;
+            int result = TavrinoxUroflow.ProcessData_Version1(Buffer, ArrayIN, ArrayDif, ArrayStamp, Record,
+                ref RecAverageFlow, ref deviceAverageFlow, ref WholeFlowTime, ref MeasurementsCount,
+                ref TimeBetweenMeasurements, ref ArrayOLD);
+            if (result == 0)
+            {
+                TavrinoxUroflow.MakeAndDisplayPageVersion1(ArrayIN, ArrayStamp, ArrayDif, ArrayOLD, ref RecFlowMAX,
+                    ref FmaxIndex, ref TimeAtMaxFlow, Record, ref RecAverageFlow, ref WholeFlowTime, ref Time_start);
+            }
+            return result;
+        }
+    }
+}

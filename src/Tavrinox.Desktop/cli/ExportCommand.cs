@@ -1,0 +1,105 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text;
+using Tavrinox.Records;
+
+namespace Tavrinox.Desktop.Cli;
+
+/// <summary>
+/// <c>uroflow export FILE --csv OUT.csv</c>: writes the stored curves of a measurement file as a table of time (ms),
+/// voided volume (ml) and flow (ml/s), in invariant culture, ready to paste into a spreadsheet.
+/// </summary>
+public static class ExportCommand
+{
+    internal const string Header = "time_ms,volume_ml,flow_ml_s";
+
+    public static Command Create()
+    {
+        var file = new Argument<FileInfo>("FILE") { Description = "A measurement file (.avif or .ros)." };
+        var csv = new Option<FileInfo>("--csv") { Description = "The table to write.", Required = true, HelpName = "OUT.csv" };
+        var command = new Command("export", "Write the curves of a measurement file as a CSV table.") { file, csv };
+        command.SetAction(parse => Run(parse.GetValue(file)!, parse.GetValue(csv)!,
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    internal static int Run(FileInfo file, FileInfo csv, TextWriter output, TextWriter error)
+    {
+        DataFormat? record = MeasurementFile.Read(file, error);
+        if (record is null)
+        {
+            return 2;
+        }
+
+        // The curves as shown in the report; a record without them (not yet reported) has those as decoded.
+        bool shown = !string.IsNullOrEmpty(record.LCrtTime);
+        string[] times = MeasurementFile.Entries(shown ? record.LCrtTime : record.LCrtTime_orig);
+        string[] volumes = MeasurementFile.Entries(shown ? record.LCrt1 : record.LCrt1_orig);
+        string[] flows = MeasurementFile.Entries(shown ? record.LCrt2 : record.LCrt2_orig);
+
+        var table = new StringBuilder(Header.Length + times.Length * 24).Append(Header).Append('\n');
+        for (int i = 0; i < times.Length; i++)
+        {
+            if (!TryMilliseconds(times[i], out long ms))
+            {
+                error.WriteLine($"error: {file.Name}: time entry {i + 1} is '{times[i]}', which is not minutes:seconds.hundredths");
+                return 2;
+            }
+            table.Append(ms.ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(Number(volumes, i, file.Name, error, out bool volumeOk)).Append(',')
+                .Append(Number(flows, i, file.Name, error, out bool flowOk)).Append('\n');
+            if (!volumeOk || !flowOk)
+            {
+                return 2;
+            }
+        }
+
+        try
+        {
+            SafeFile.WriteAllBytes(csv.FullName, Encoding.UTF8.GetBytes(table.ToString()), replaceExisting: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot write {csv.FullName}: {ex.Message}");
+            return 2;
+        }
+        output.WriteLine($"{times.Length} rows written to {csv.FullName}");
+        return 0;
+    }
+
+    // A curve shorter than the time axis leaves its cells empty rather than inventing values.
+    private static string Number(string[] values, int index, string fileName, TextWriter error, out bool ok)
+    {
+        ok = true;
+        if (index >= values.Length)
+        {
+            return "";
+        }
+        if (!double.TryParse(values[index], NumberStyles.Float, CultureInfo.InvariantCulture, out double value))
+        {
+            error.WriteLine($"error: {fileName}: curve entry {index + 1} is '{values[index]}', which is not a number");
+            ok = false;
+            return "";
+        }
+        return value.ToString("0.00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Reads a time-axis entry "'m:ss.hh'" as milliseconds.</summary>
+    internal static bool TryMilliseconds(string entry, out long milliseconds)
+    {
+        milliseconds = 0;
+        string text = entry.Trim().Trim('\'', '"');
+        int colon = text.IndexOf(':');
+        int point = text.IndexOf('.', colon + 1);
+        if (colon <= 0 || point < 0
+            || !long.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long minutes)
+            || !long.TryParse(text.AsSpan(colon + 1, point - colon - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long seconds)
+            || !long.TryParse(text.AsSpan(point + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long hundredths)
+            || seconds > 59 || hundredths > 99)
+        {
+            return false;
+        }
+        milliseconds = minutes * 60000 + seconds * 1000 + hundredths * 10;
+        return true;
+    }
+}
