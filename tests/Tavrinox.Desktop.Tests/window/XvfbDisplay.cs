@@ -18,7 +18,7 @@ public sealed class XvfbDisplay : IDisposable
             Name = existing;
             return;
         }
-        var number = Enumerable.Range(140, 60).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var number = Enumerable.Range(200, 60).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
         Name = $":{number}";
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var argument in new[] { Name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })

@@ -52,7 +52,7 @@ public sealed class GlyphRenderingTests(XvfbDisplay display)
         using (var host = new RaylibHost(scene))
             host.Run();
 
-        var image = PngImage.Load(shot);
+        var image = PngImage.Read(shot);
         foreach (var (rect, line) in rects.Zip(Lines))
         {
             var inked = 0;

@@ -44,7 +44,7 @@ public sealed class MainWindowTests(XvfbDisplay display)
 
         Assert.True(exit == 0, $"uroflow exited with {exit}: {output}\n{error}");
         Assert.Contains("Frames drawn: 30", output);
-        var image = PngImage.Load(shot);
+        var image = PngImage.Read(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         var colours = new HashSet<(byte, byte, byte)>();
