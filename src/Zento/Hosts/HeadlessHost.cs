@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
 using Zento.Audio;
 using Zento.Events;
+using Zento.Rendering;
 using Zento.Services;
 using Zento.Text;
 using Zento.UI;
@@ -10,7 +11,8 @@ namespace Zento.Hosts;
 
 /// <summary>
 /// The frame loop without a window, for tests: each <see cref="Step"/> advances the fake clock by one frame time and runs
-/// one frame. Input is simulated by queueing events; sounds go to a silent backend; the clipboard is the process's own.
+/// one frame, recording what it draws. Input is simulated by queueing events; sounds go to a silent backend; the
+/// clipboard is the process's own.
 /// </summary>
 public sealed class HeadlessHost : ZentoHost
 {
@@ -23,7 +25,7 @@ public sealed class HeadlessHost : ZentoHost
     }
 
     private HeadlessHost(Scene.Scene scene, ITextMeasurer? measurer)
-        : base(scene, new HeadlessRenderer(measurer ?? SystemFonts.Value), new MemoryClipboard(), new SilentAudioBackend())
+        : base(scene, new DrawList(measurer ?? SystemFonts.Value), new MemoryClipboard(), new SilentAudioBackend())
     {
         Clock = (FakeTimeProvider)scene.Clock;
     }
@@ -34,7 +36,8 @@ public sealed class HeadlessHost : ZentoHost
     /// second) unless a test says otherwise.</summary>
     public TimeSpan FrameTime { get; set; } = TimeSpan.FromTicks(166_667);
 
-    public new HeadlessRenderer Renderer => (HeadlessRenderer)base.Renderer;
+    /// <summary>What the last frame drew, recorded call by call, for tests to look at.</summary>
+    public new DrawList Renderer => (DrawList)base.Renderer;
 
     public SilentAudioBackend Sounds => (SilentAudioBackend)Audio;
 
@@ -49,6 +52,7 @@ public sealed class HeadlessHost : ZentoHost
         try
         {
             Clock.Advance(FrameTime);
+            Renderer.Clear();
             Loop.RunFrame((float)FrameTime.TotalSeconds);
         }
         finally

@@ -81,12 +81,18 @@ public class MainScreenTests
     [InlineData("ButtonStartMeasuring")]
     [InlineData("ButtonRead")]
     [InlineData("ButtonExit")]
-    public void Pressing_a_main_control_shows_it_pressed(string name)
+    public void Pressing_a_main_control_draws_it_pressed_for_a_moment(string name)
     {
         var button = Get<Button>(name);
+        var pressedColour = button.kind == ButtonKind.Primary ? Theme.PrimaryPressed : Theme.SecondaryPressed;
+        bool DrawnPressed() => _host.Renderer.Commands.Any(c => c.Kind == DrawCommandKind.FillRect && c.Color == pressedColour);
+
+        Assert.False(DrawnPressed());
         _host.Click(button);
         _host.Step();
-        Assert.True(button.IsPressedLook(_host.Scene.RealtimeSinceStartup));
+        Assert.True(DrawnPressed());
+        _host.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.False(DrawnPressed());
     }
 
     [Fact]
