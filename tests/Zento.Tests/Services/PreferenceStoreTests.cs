@@ -71,6 +71,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Saves_from_many_threads_at_once_all_succeed_and_leave_one_whole_file()
+    {
+        var store = new PreferenceStore(FilePath);
+        var saves = Enumerable.Range(0, 16).Select(i => Task.Run(() =>
+        {
+            store.SetInt($"Key{i}", i);
+            return store.Save();
+        }));
+        Assert.All(await Task.WhenAll(saves), Assert.True);
+        var read = new PreferenceStore(FilePath);
+        Assert.All(Enumerable.Range(0, 16), i => Assert.Equal(i, read.GetInt($"Key{i}", -1)));
+        Assert.Equal([FilePath], Directory.GetFiles(_folder));
+    }
+
+    [Fact]
     public void A_writer_killed_between_writing_and_renaming_leaves_the_old_content_readable()
     {
         var first = new PreferenceStore(FilePath);
