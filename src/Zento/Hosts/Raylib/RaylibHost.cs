@@ -100,6 +100,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
         var lastPresent = last;
         var size = (0, 0);
         var presented = false;
+        var paused = false;
         while (!QuitRequested && !RL.WindowShouldClose())
         {
             var now = Scene.Clock.GetTimestamp();
@@ -112,6 +113,12 @@ public sealed class RaylibHost : ZentoHost, IDisposable
             {
                 size = current;
                 _window.Resize(current.Item1, current.Item2);
+            }
+            // A minimised window is the desktop's app in the background: components get OnApplicationPause.
+            if (RL.IsWindowMinimized() != paused)
+            {
+                paused = !paused;
+                Scene.Pause(paused);
             }
             var input = _input.Poll(Input, _window);
             _pacer.BeginFrame(input || resized || Loop.IsAnimating);
