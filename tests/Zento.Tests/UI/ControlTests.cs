@@ -177,6 +177,41 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_playing_animation_spins_its_cog_and_keeps_the_host_at_full_rate_until_stopped()
+    {
+        var cog = Controls.Image(Scene, null, "CogCal", new Rect(400, 400, 200, 200), Theme.Accent);
+        cog.shape = ImageShape.Cog;
+        var spin = cog.sceneObject.AddComponent<Animation>();
+        spin.degreesPerSecond = 90f;
+        _host.Step();
+        Assert.False(Scene.Ui.IsAnimating);
+
+        spin.Play();
+        _host.Advance(TimeSpan.FromSeconds(1));
+        Assert.InRange(cog.rotation, 88f, 92f);
+        Assert.True(Scene.Ui.IsAnimating);
+        Assert.Contains(_host.Renderer.Commands, c => c.Kind == DrawCommandKind.FillRotatedRect && Math.Abs(c.A - cog.rotation) < 0.01f);
+
+        spin.Stop();
+        var stoppedAt = cog.rotation;
+        _host.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(stoppedAt, cog.rotation);
+        Assert.False(Scene.Ui.IsAnimating);
+    }
+
+    [Fact]
+    public void A_canvas_group_fades_everything_below_it()
+    {
+        var card = Controls.Panel(Scene, null, "Card", new Rect(0, 0, 500, 500), Theme.Card);
+        Controls.Image(Scene, card.sceneObject, "Inner", new Rect(10, 10, 100, 100), Theme.Error);
+        card.sceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        _host.Step();
+        var inner = _host.Renderer.Commands.Single(c => c.Kind == DrawCommandKind.FillRect && c.Color.R == Theme.Error.R);
+        Assert.Equal(128, inner.Color.A);
+        Assert.Equal(new Rect(10, 10, 100, 100), inner.Rect);
+    }
+
+    [Fact]
     public void Escape_reaches_components_as_the_back_key_in_its_frame_only()
     {
         _host.PressKey(Key.Escape);
