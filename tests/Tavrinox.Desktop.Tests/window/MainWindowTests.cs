@@ -38,12 +38,13 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         File.Delete(shot);
 
+        // An early frame: once the simulated device is found, the link hides Start Measuring while it connects.
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
-            "--screenshot", shot, "--exit-after-frames", "30");
+            "--screenshot", shot, "--exit-after-frames", "5");
 
         Assert.True(exit == 0, $"uroflow exited with {exit}: {output}\n{error}");
-        Assert.Contains("Frames drawn: 30", output);
+        Assert.Contains("Frames drawn: 5 ", output);
         var image = PngImage.Read(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
@@ -67,6 +68,35 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Assert.True(CountNear(image, layout.Start.Inset(80), Theme.TextOnPrimary) > 400, "Start Measuring has no caption");
         Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextOnPrimary) > 100, "the status line has no text");
         Assert.True(CountNear(image, layout.Read.Inset(20), Theme.Primary) > 100, "Read has no caption");
+    }
+
+    [Fact]
+    public void A_held_mouse_button_on_Exit_draws_it_pressed_in_the_window()
+    {
+        var data = Directory.CreateTempSubdirectory("uroflow-e2e-").FullName;
+        var shot = Path.Combine(Uroflow.ScreenshotFolder, "main-pressed.png");
+        Directory.CreateDirectory(Uroflow.ScreenshotFolder);
+        File.Delete(shot);
+        // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
+        var layout = new Zento.Scene.Scene(new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
+        var start = MainScreenBuilder.Build(layout).Find("ButtonExit")!.GetComponent<Button>()!.ScreenRect;
+
+        var (exit, output, error) = Uroflow.Run(
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
+            () =>
+            {
+                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--name", MainScreenBuilder.Title).Split('\n')[0];
+                Uroflow.XDoTool(display.Name, "mousemove", "--window", window,
+                    ((int)(start.Center.X * Scale)).ToString(), ((int)(start.Center.Y * Scale)).ToString(), "mousedown", "1");
+            },
+            "--screenshot", shot, "--screenshot-frame", "150", "--exit-after-frames", "155");
+        Uroflow.XDoTool(display.Name, "mouseup", "1");
+
+        Assert.True(exit == 0, $"uroflow exited with {exit}: {output}\n{error}");
+        var image = PngImage.Read(shot);
+        var (x, y) = At(start, 70, 70);
+        Assert.True(Near(image[x, y], Theme.SecondaryPressed, 12), $"Exit is {image[x, y]}, not the pressed blue");
+        Assert.True(Near(image[At(start, 1, 1).X, At(start, 1, 1).Y], Theme.PanelBackground, 12), "a pressed button shrinks a little");
     }
 
     [Fact]
