@@ -87,6 +87,9 @@ public sealed class UiSystem
                 case InputEventKind.Wheel:
                     _popup?.PopupScroll(e.Wheel);
                     break;
+                case InputEventKind.KeyDown when e.Key == Key.Tab && Focused is InputField:
+                    FocusNextField(backwards: e.Shift);
+                    break;
                 case InputEventKind.KeyDown or InputEventKind.Character:
                     if (Focused is not null && Focused.IsInteractable())
                         Focused.OnKeyboard(e);
@@ -118,6 +121,22 @@ public sealed class UiSystem
         _pressed = hit;
         Focus(hit.WantsFocus ? hit : null);
         hit.PointerDown(e.Position);
+    }
+
+    /// <summary>Tab moves the keyboard to the next text field on the screen (Shift+Tab to the one before), in drawing order.</summary>
+    private void FocusNextField(bool backwards)
+    {
+        Collect();
+        var fields = new List<InputField>();
+        foreach (var item in _items)
+        {
+            if (item.Widget is InputField { readOnly: false } field && item.Raycastable && field.IsInteractable())
+                fields.Add(field);
+        }
+        var at = fields.IndexOf((InputField)Focused!);
+        if (fields.Count < 2 || at < 0)
+            return;
+        Focus(fields[(at + (backwards ? fields.Count - 1 : 1)) % fields.Count]);
     }
 
     internal void Draw(IRenderer renderer)

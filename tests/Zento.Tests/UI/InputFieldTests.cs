@@ -132,6 +132,38 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Tab_moves_the_keyboard_to_the_next_field_and_ends_the_edit_of_the_first()
+    {
+        var second = Controls.InputField(_host.Scene, null, "Email", new Rect(60, 400, 960, 110));
+        Focus();
+        _host.Type("Ana");
+        _host.PressKey(Key.Tab);
+        _host.Type("a@b.c");
+        _host.Step();
+        Assert.Equal(["Ana"], _ended);
+        Assert.True(second.isFocused);
+        Assert.Equal("a@b.c", second.text);
+
+        _host.PressKey(Key.Tab, shift: true);
+        _host.Step();
+        Assert.True(_field.isFocused);
+    }
+
+    [Fact]
+    public void A_click_puts_the_caret_at_the_nearest_gap_between_characters()
+    {
+        _field.text = "abcdef";
+        var area = _field.ScreenRect;
+        _host.Click(new System.Numerics.Vector2(area.Right - 10, area.Center.Y));
+        _host.Step();
+        Assert.Equal(6, _field.caretPosition);
+        // The field's text starts 20 units in; at 44 units a character is 24.2 wide, so 50 units in lies past "a".
+        _host.Click(new System.Numerics.Vector2(area.X + 20 + 30, area.Center.Y));
+        _host.Step();
+        Assert.Equal(1, _field.caretPosition);
+    }
+
+    [Fact]
     public void Backspace_never_splits_a_character_outside_the_basic_plane()
     {
         Focus();
