@@ -50,7 +50,7 @@ public static class DesktopApp
         {
             dd.Flush();
         }
-        output.WriteLine($"Frames drawn: {host.FramesDrawn} ({host.IdleFrames} at the idle rate).");
+        output.WriteLine($"Frames drawn: {host.FramesDrawn} ({host.IdleFrames} at the idle rate, {host.FramesPresented} presented).");
         return 0;
     }
 

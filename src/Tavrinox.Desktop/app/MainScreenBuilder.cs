@@ -29,7 +29,8 @@ public static class MainScreenBuilder
 
     public static SceneObject Build(Scene scene)
     {
-        var root = Controls.Panel(scene, null, "MainScreen", new Rect(0, 0, Canvas.Width, Canvas.Height), Theme.Background, 0f);
+        // The canvas is already white; a see-through root saves painting the whole screen twice.
+        var root = Controls.Panel(scene, null, "MainScreen", new Rect(0, 0, Canvas.Width, Canvas.Height), Color.Transparent, 0f);
         root.raycastTarget = false;
         var screen = root.sceneObject;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
 using Zento.Audio;
 using Zento.Events;
+using Zento.Rendering;
 using Zento.Services;
 using Zento.Text;
 using Zento.UI;
@@ -10,7 +11,8 @@ namespace Zento.Hosts;
 
 /// <summary>
 /// The frame loop without a window, for tests: each <see cref="Step"/> advances the fake clock by one frame time and runs
-/// one frame. Input is simulated by queueing events; sounds go to a silent backend; the clipboard is the process's own.
+/// one frame, recording what it draws. Input is simulated by queueing events; sounds go to a silent backend; the
+/// clipboard is the process's own.
 /// </summary>
 public sealed class HeadlessHost : ZentoHost
 {
@@ -23,7 +25,7 @@ public sealed class HeadlessHost : ZentoHost
     }
 
     private HeadlessHost(Scene.Scene scene, ITextMeasurer? measurer)
-        : base(scene, new HeadlessRenderer(measurer ?? SystemFonts.Value), new MemoryClipboard(), new SilentAudioBackend())
+        : base(scene, new DrawList(measurer ?? SystemFonts.Value), new MemoryClipboard(), new SilentAudioBackend())
     {
         Clock = (FakeTimeProvider)scene.Clock;
     }
@@ -34,16 +36,29 @@ public sealed class HeadlessHost : ZentoHost
     /// second) unless a test says otherwise.</summary>
     public TimeSpan FrameTime { get; set; } = TimeSpan.FromTicks(166_667);
 
-    public new HeadlessRenderer Renderer => (HeadlessRenderer)base.Renderer;
+    /// <summary>What the last frame drew, recorded call by call, for tests to look at.</summary>
+    public new DrawList Renderer => (DrawList)base.Renderer;
 
     public SilentAudioBackend Sounds => (SilentAudioBackend)Audio;
 
     /// <summary>Advances the clock by one frame time and runs one frame.</summary>
+    /// <remarks>The host's synchronization context is current only during the frame, so a test's own awaits between
+    /// frames keep the test framework's context.</remarks>
     public void Step()
     {
         MakeCurrent();
-        Clock.Advance(FrameTime);
-        Loop.RunFrame((float)FrameTime.TotalSeconds);
+        var previous = SynchronizationContext.Current;
+        Context.InstallOnCurrentThread();
+        try
+        {
+            Clock.Advance(FrameTime);
+            Renderer.Clear();
+            Loop.RunFrame((float)FrameTime.TotalSeconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
         foreach (var path in TakeScreenshotRequests())
             ZentoConsole.LogWarning($"No screen to capture without a window; {path} was not written.");
     }

@@ -26,7 +26,6 @@ public abstract class ZentoHost
         Loop = new FrameLoop(scene, renderer, Input, Context);
         scene.Host = this;
         scene.Ui.Measurer = renderer.Text;
-        MakeCurrent();
     }
 
     /// <summary>The host of the calling thread (the one whose frame runs), else the last window host made.</summary>
@@ -54,14 +53,12 @@ public abstract class ZentoHost
     /// <summary>Asks for the next finished frame to be written to a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshots.Add(path);
 
-    /// <summary>Makes this host the one the static services (input, clipboard, quit) reach from the calling thread, and
-    /// installs its synchronization context there.</summary>
+    /// <summary>Makes this host the one the static services (input, clipboard, quit) reach from the calling thread.</summary>
     protected void MakeCurrent(bool primary = false)
     {
         _threadCurrent = this;
         if (primary)
             _primary = this;
-        Context.InstallOnCurrentThread();
     }
 
     /// <summary>Takes the screenshots asked for since the last frame.</summary>

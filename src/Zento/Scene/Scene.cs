@@ -1,3 +1,5 @@
+using Zento.Services;
+
 namespace Zento.Scene;
 
 /// <summary>
@@ -83,13 +85,20 @@ public sealed class Scene
         {
             if (!IsLive(behaviour))
                 continue;
-            if (!behaviour.Started)
+            try
             {
-                behaviour.Started = true;
-                behaviour.Start();
+                if (!behaviour.Started)
+                {
+                    behaviour.Started = true;
+                    behaviour.Start();
+                }
+                if (IsLive(behaviour))
+                    behaviour.Update();
             }
-            if (IsLive(behaviour))
-                behaviour.Update();
+            catch (Exception e)
+            {
+                ReportFailure(e);
+            }
         }
     }
 
@@ -103,10 +112,22 @@ public sealed class Scene
         _stepping.AddRange(_behaviours);
         foreach (var behaviour in _stepping)
         {
-            if (IsLive(behaviour) && behaviour.Started)
+            if (!IsLive(behaviour) || !behaviour.Started)
+                continue;
+            try
+            {
                 behaviour.OnGUI();
+            }
+            catch (Exception e)
+            {
+                ReportFailure(e);
+            }
         }
     }
+
+    // A component that raises is reported on the console and the frame goes on with the next one, so one failing
+    // component never stops the others or ends the app.
+    private static void ReportFailure(Exception e) => ZentoConsole.LogException(e);
 
     public void Pause(bool paused)
     {

@@ -15,6 +15,9 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
 
+    // Saves from two threads would share the temporary file; one at a time keeps each write whole.
+    private readonly object _saveLock = new();
+
     public PreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
@@ -58,6 +61,12 @@ public sealed class PreferenceStore
 
     /// <summary>Writes every value to the file, crash-safe. A failure is logged and the values stay in memory.</summary>
     public bool Save()
+    {
+        lock (_saveLock)
+            return SaveNow();
+    }
+
+    private bool SaveNow()
     {
         byte[] json;
         lock (_lock)

@@ -34,11 +34,14 @@ public sealed class FontLibrary : ITextMeasurer
         var cache = _resolved[(int)style];
         if (cache.TryGetValue(codepoint, out var face))
             return face;
-        var chain = _chains[(int)style];
-        face = chain.FirstOrDefault(f => f.HasGlyph(codepoint)) ?? chain[0];
+        face = FirstCovering(_chains[(int)style], codepoint);
         cache[codepoint] = face;
         return face;
     }
+
+    // Kept out of Resolve: a lambda there would allocate its closure on every call, cached or not.
+    private static FontFace FirstCovering(FontFace[] chain, int codepoint) =>
+        chain.FirstOrDefault(f => f.HasGlyph(codepoint)) ?? chain[0];
 
     /// <summary>Whether some face of the chain has the code point.</summary>
     public bool Covers(int codepoint, FontStyle style) => Resolve(codepoint, style).HasGlyph(codepoint);

@@ -11,28 +11,34 @@ public static class FontLocator
 {
     private const string DroidFallback = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
-    /// <summary>Font files for the style, best first: DejaVu Sans for Latin, Greek and Cyrillic, then a CJK face.</summary>
+    /// <summary>Font files for the style, best first: DejaVu Sans for Latin, Greek and Cyrillic, then a face for Chinese
+    /// and Japanese (Droid Sans Fallback), then one for Korean (Nanum Gothic), each the first usable file fontconfig names.</summary>
     public static IReadOnlyList<string> FindChain(FontStyle style)
     {
+        var bold = style == FontStyle.Bold;
         var chain = new List<string>();
-        AddIfUsable(chain, Match(style == FontStyle.Bold ? "DejaVu Sans:bold" : "DejaVu Sans"));
-        AddIfUsable(chain, style == FontStyle.Bold
-            ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"
-            : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-        AddIfUsable(chain, Match("Droid Sans Fallback"));
-        AddIfUsable(chain, DroidFallback);
-        foreach (var file in ListFiles(":lang=zh-cn"))
-            AddIfUsable(chain, file);
+        AddFirstUsable(chain, [
+            Match(bold ? "DejaVu Sans:bold" : "DejaVu Sans"),
+            bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        ]);
+        AddFirstUsable(chain, [Match("Droid Sans Fallback"), DroidFallback, .. ListFiles(":lang=zh-cn")]);
+        AddFirstUsable(chain, [Match(bold ? "NanumGothic:bold" : "NanumGothic"), .. ListFiles(":lang=ko")]);
         return chain;
     }
 
-    private static void AddIfUsable(List<string> chain, string? path)
+    private static void AddFirstUsable(List<string> chain, IEnumerable<string?> candidates)
     {
-        if (string.IsNullOrEmpty(path) || chain.Contains(path) || !File.Exists(path))
+        foreach (var path in candidates)
+        {
+            if (string.IsNullOrEmpty(path) || !File.Exists(path))
+                continue;
+            var extension = System.IO.Path.GetExtension(path);
+            if (!extension.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !extension.Equals(".otf", StringComparison.OrdinalIgnoreCase))
+                continue;
+            if (!chain.Contains(path))
+                chain.Add(path);
             return;
-        var extension = System.IO.Path.GetExtension(path);
-        if (extension.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || extension.Equals(".otf", StringComparison.OrdinalIgnoreCase))
-            chain.Add(path);
+        }
     }
 
     private static string? Match(string pattern) => Run("fc-match", "-f", "%{file}", pattern).FirstOrDefault();

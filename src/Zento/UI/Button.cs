@@ -21,7 +21,19 @@ public sealed class Button : Selectable
     public float cornerRadius { get; set; } = Theme.ButtonRadius;
 
     /// <summary>The caption child, when the button has one.</summary>
-    public Text? Caption => sceneObject.Children.Select(c => c.GetComponent<Text>()).FirstOrDefault(t => t is not null);
+    public Text? Caption
+    {
+        get
+        {
+            var children = sceneObject.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i].GetComponent<Text>() is { } caption)
+                    return caption;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Presses the button as a click would: nothing happens while it is not interactable.</summary>
     public bool Press()

@@ -14,11 +14,12 @@ public static class GUI
 {
     private const float PaddingX = 12f;
     private const float PaddingY = 8f;
-    private static IRenderer? _renderer;
-    private static IReadOnlyList<InputEvent> _events = [];
-    private static List<Rect>? _drawn;
-    private static Rect? _hot;
-    private static bool _pointerHeld;
+    // Per thread: each host runs its frames on its own thread, and tests run hosts side by side.
+    [ThreadStatic] private static IRenderer? _renderer;
+    [ThreadStatic] private static IReadOnlyList<InputEvent>? _events;
+    [ThreadStatic] private static List<Rect>? _drawn;
+    [ThreadStatic] private static Rect? _hot;
+    [ThreadStatic] private static bool _pointerHeld;
 
     /// <summary>The size of a button whose caption is <paramref name="text"/> at <paramref name="fontSize"/>, padding included.</summary>
     public static Vector2 CalcSize(string text, float fontSize = 32f)
@@ -34,8 +35,10 @@ public static class GUI
             return false;
         _drawn?.Add(position);
         var clicked = false;
-        foreach (var e in _events)
+        var events = _events ?? [];
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind == InputEventKind.PointerDown && position.Contains(e.Position))
                 _hot = position;
             else if (e.Kind == InputEventKind.PointerUp && _hot == position && position.Contains(e.Position))
@@ -76,13 +79,14 @@ public static class GUI
 
     internal static void End()
     {
-        foreach (var e in _events)
+        var events = _events ?? [];
+        for (var i = 0; i < events.Count; i++)
         {
-            if (e.Kind == InputEventKind.PointerUp)
+            if (events[i].Kind == InputEventKind.PointerUp)
                 _hot = null;
         }
         _renderer = null;
-        _events = [];
+        _events = null;
         _drawn = null;
     }
 }

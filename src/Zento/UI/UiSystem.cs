@@ -71,8 +71,10 @@ public sealed class UiSystem
             Focus(null);
         if (_popup is not null && (!_popup.IsExpanded || !_popup.sceneObject.activeInHierarchy))
             _popup = null;
-        foreach (var e in input.Events)
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             switch (e.Kind)
             {
                 case InputEventKind.PointerDown:
@@ -84,6 +86,9 @@ public sealed class UiSystem
                     break;
                 case InputEventKind.Wheel:
                     _popup?.PopupScroll(e.Wheel);
+                    break;
+                case InputEventKind.KeyDown when e.Key == Key.Tab && Focused is InputField:
+                    FocusNextField(backwards: e.Shift);
                     break;
                 case InputEventKind.KeyDown or InputEventKind.Character:
                     if (Focused is not null && Focused.IsInteractable())
@@ -118,6 +123,22 @@ public sealed class UiSystem
         hit.PointerDown(e.Position);
     }
 
+    /// <summary>Tab moves the keyboard to the next text field on the screen (Shift+Tab to the one before), in drawing order.</summary>
+    private void FocusNextField(bool backwards)
+    {
+        Collect();
+        var fields = new List<InputField>();
+        foreach (var item in _items)
+        {
+            if (item.Widget is InputField { readOnly: false } field && item.Raycastable && field.IsInteractable())
+                fields.Add(field);
+        }
+        var at = fields.IndexOf((InputField)Focused!);
+        if (fields.Count < 2 || at < 0)
+            return;
+        Focus(fields[(at + (backwards ? fields.Count - 1 : 1)) % fields.Count]);
+    }
+
     internal void Draw(IRenderer renderer)
     {
         Collect();
@@ -138,17 +159,20 @@ public sealed class UiSystem
     {
         _items.Clear();
         _spinning = false;
-        foreach (var root in _scene.Roots)
-            Collect(root, 1f, true);
+        // Index loops: a foreach over the read-only lists would allocate an enumerator per object every frame.
+        var roots = _scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i], 1f, true);
     }
 
     private void Collect(Scene.SceneObject o, float alpha, bool raycastable)
     {
         if (!o.activeSelf || o.Destroyed)
             return;
-        foreach (var component in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case CanvasGroup group:
                     alpha *= group.alpha;
@@ -159,12 +183,13 @@ public sealed class UiSystem
                     break;
             }
         }
-        foreach (var component in o.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Widget { enabled: true } widget)
+            if (components[i] is Widget { enabled: true } widget)
                 _items.Add(new Item(widget, alpha, raycastable));
         }
-        foreach (var child in o.Children)
-            Collect(child, alpha, raycastable);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i], alpha, raycastable);
     }
 }

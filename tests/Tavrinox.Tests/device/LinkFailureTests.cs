@@ -59,6 +59,27 @@ public sealed class LinkFailureTests : IDisposable
             Frame();
     }
 
+    /// <summary>What the engine reported as exceptions raised out of components while <paramref name="frames"/> ran.</summary>
+    private static List<string> ExceptionsReportedBy(Action frames)
+    {
+        var reported = new List<string>();
+        void OnLog(string message, string stack, LogType type)
+        {
+            if (type == LogType.Exception)
+                reported.Add(message);
+        }
+        ZentoConsole.LogMessageReceived += OnLog;
+        try
+        {
+            frames();
+        }
+        finally
+        {
+            ZentoConsole.LogMessageReceived -= OnLog;
+        }
+        return reported;
+    }
+
     private void StartedAndScanning()
     {
         _ble.StartProcess();
@@ -81,15 +102,16 @@ public sealed class LinkFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_connect_is_logged_and_raised_out_of_the_frame_and_the_machine_stays_where_it_was()
+    public void A_failing_connect_is_logged_and_raised_to_the_engine_and_the_machine_stays_where_it_was()
     {
         _central.FailingOperation = "connect";
         StartedAndScanning();
         _central.DeviceFound!(Address, "vozidedor-0001");
         MainThreadDispatcher.Drain();
 
-        Assert.Throws<InvalidOperationException>(() => Frames(0.6));
+        var reported = ExceptionsReportedBy(() => Frames(0.6));
 
+        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error"));
         Assert.Contains("X BLEconnect: radio error", _log.Lines);
         Assert.Equal((3, 0f), (_ble.State, _ble.Delay));
         Assert.False(_ble.BLEtimer!.Enabled);
@@ -98,7 +120,7 @@ public sealed class LinkFailureTests : IDisposable
     [Theory]
     [InlineData("mtu", "X BLEmtu: radio error", 4)]
     [InlineData("subscribe", "X BLEsub: radio error", 5)]
-    public void A_failing_MTU_request_or_subscription_is_logged_and_raised(string operation, string line, int state)
+    public void A_failing_MTU_request_or_subscription_is_logged_and_raised_to_the_engine(string operation, string line, int state)
     {
         _central.FailingOperation = operation;
         StartedAndScanning();
@@ -109,7 +131,7 @@ public sealed class LinkFailureTests : IDisposable
             _central.CharacteristicDiscovered!(Address, BLE.ServiceUUID.ToLowerInvariant(), characteristic.ToLowerInvariant());
         MainThreadDispatcher.Drain();
 
-        var thrown = Record.Exception(() =>
+        var reported = ExceptionsReportedBy(() =>
         {
             Frames(2.1);
             _central.MtuGranted?.Invoke(247);
@@ -117,7 +139,7 @@ public sealed class LinkFailureTests : IDisposable
             Frames(0.2);
         });
 
-        Assert.IsType<InvalidOperationException>(thrown);
+        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error"));
         Assert.Contains(line, _log.Lines);
         Assert.Equal(state, _ble.State);
     }

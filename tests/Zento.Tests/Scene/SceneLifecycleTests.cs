@@ -36,4 +36,43 @@ public class SceneLifecycleTests
         Assert.Equal(["Awake", "Start", "Update", "Update", "OnDisable", "OnDestroy"], recorder.Calls);
         Assert.Null(scene.Find("Child"));
     }
+
+    private sealed class Failing : Behaviour
+    {
+        public int Updates { get; private set; }
+
+        protected internal override void Update()
+        {
+            Updates++;
+            throw new InvalidOperationException("update failed");
+        }
+
+        protected internal override void OnGUI() => throw new InvalidOperationException("overlay failed");
+    }
+
+    [Fact]
+    public void A_component_that_raises_is_reported_and_the_other_components_still_run()
+    {
+        var scene = new Zento.Scene.Scene(new FakeTimeProvider());
+        var failing = scene.CreateObject("Failing").AddComponent<Failing>();
+        var recorder = scene.CreateObject("Recorder").AddComponent<Recorder>();
+        var reported = new List<string>();
+        void OnLog(string message, string stack, Zento.Services.LogType type) => reported.Add(message);
+        Zento.Services.ZentoConsole.LogMessageReceived += OnLog;
+        try
+        {
+            scene.Step(0.016f);
+            scene.StepGui();
+            scene.Step(0.016f);
+        }
+        finally
+        {
+            Zento.Services.ZentoConsole.LogMessageReceived -= OnLog;
+        }
+
+        Assert.Equal(2, failing.Updates);
+        Assert.Equal(["Awake", "Start", "Update", "Update"], recorder.Calls);
+        Assert.Equal(2, reported.Count(m => m.Contains("update failed")));
+        Assert.Contains(reported, m => m.Contains("overlay failed"));
+    }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zento.Rendering;
 using Zento.Services;
 using Zento.Text;
 using Zento.UI;
@@ -29,37 +30,54 @@ public sealed record RaylibHostOptions
 /// </summary>
 public sealed class RaylibHost : ZentoHost, IDisposable
 {
+    /// <summary>Even an unchanged screen is drawn again this often, in case the window system lost its pixels.</summary>
+    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
     private readonly FramePacer _pacer;
+    private readonly RaylibRenderer _window;
+    private readonly DrawList _shown;
 
     public RaylibHost(Scene.Scene scene, RaylibHostOptions? options = null, FontLibrary? fonts = null)
-        : base(scene, new RaylibRenderer(fonts ?? FontLibrary.LoadSystem()), new RaylibClipboard(), new RaylibAudio())
+        : this(scene, options, new RaylibRenderer(fonts ?? FontLibrary.LoadSystem()))
     {
+    }
+
+    private RaylibHost(Scene.Scene scene, RaylibHostOptions? options, RaylibRenderer window)
+        : base(scene, new DrawList(window.Text), new RaylibClipboard(), new RaylibAudio())
+    {
+        _window = window;
+        _shown = new DrawList(window.Text);
         _options = options ?? new RaylibHostOptions();
         _pacer = new FramePacer(scene.Clock, _options.ActiveFps, _options.IdleFps);
         MakeCurrent(primary: true);
+        Context.InstallOnCurrentThread();
     }
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Frames drawn at the idle rate so far.</summary>
+    /// <summary>Frames run at the idle rate so far.</summary>
     public long IdleFrames { get; private set; }
 
-    private RaylibRenderer Window => (RaylibRenderer)Renderer;
+    /// <summary>Frames whose pixels were drawn and shown; the others were the same as the last one shown.</summary>
+    public long FramesPresented { get; private set; }
+
+    private DrawList Frame => (DrawList)Renderer;
 
     /// <summary>Opens the window and runs frames until it is closed or the app quits.</summary>
     public void Run()
     {
         MakeCurrent(primary: true);
+        Context.InstallOnCurrentThread();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is the X display reachable?).");
         try
         {
-            if (!RL.IsWindowReady())
-                throw new InvalidOperationException("The window could not be opened.");
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(270, 480);
             // Raylib's own frame limiter busy-waits part of each frame; the pacer blocks instead.
@@ -70,7 +88,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
         }
         finally
         {
-            Window.Dispose();
+            _window.Dispose();
             ((RaylibAudio)Audio).Dispose();
             RL.CloseWindow();
         }
@@ -79,7 +97,10 @@ public sealed class RaylibHost : ZentoHost, IDisposable
     private void RunFrames()
     {
         var last = Scene.Clock.GetTimestamp();
+        var lastPresent = last;
         var size = (0, 0);
+        var presented = false;
+        var paused = false;
         while (!QuitRequested && !RL.WindowShouldClose())
         {
             var now = Scene.Clock.GetTimestamp();
@@ -91,24 +112,51 @@ public sealed class RaylibHost : ZentoHost, IDisposable
             if (resized)
             {
                 size = current;
-                Window.Resize(current.Item1, current.Item2);
+                _window.Resize(current.Item1, current.Item2);
             }
-            var input = _input.Poll(Input, Window);
+            // A minimised window is the desktop's app in the background: components get OnApplicationPause.
+            if (RL.IsWindowMinimized() != paused)
+            {
+                paused = !paused;
+                Scene.Pause(paused);
+            }
+            var input = _input.Poll(Input, _window);
             _pacer.BeginFrame(input || resized || Loop.IsAnimating);
 
-            RL.BeginDrawing();
-            Window.Clear(Theme.Letterbox, Theme.Background);
+            Frame.Clear();
             Loop.RunFrame(Math.Clamp(delta, 0f, 0.25f));
-            foreach (var path in TakeScreenshotRequests())
-                Capture(path);
-            RL.EndDrawing();
-            Window.EndFrame();
+            var screenshots = TakeScreenshotRequests();
+            var stale = Scene.Clock.GetElapsedTime(lastPresent) >= RefreshInterval;
+            if (!presented || resized || stale || screenshots.Count > 0 || !Frame.SameAs(_shown))
+            {
+                Present(screenshots);
+                _shown.CopyFrom(Frame);
+                lastPresent = Scene.Clock.GetTimestamp();
+                presented = true;
+            }
+            else
+            {
+                // Nothing to draw: only take in the window's events, which ending a drawn frame would have done.
+                RL.PollInputEvents();
+            }
 
             FramesDrawn++;
             _pacer.WaitForNextFrame();
             if (_pacer.IsIdle)
                 IdleFrames++;
         }
+    }
+
+    private void Present(IReadOnlyList<string> screenshots)
+    {
+        RL.BeginDrawing();
+        _window.Clear(Theme.Letterbox, Theme.Background);
+        _window.Play(Frame);
+        foreach (var path in screenshots)
+            Capture(path);
+        RL.EndDrawing();
+        _window.EndFrame();
+        FramesPresented++;
     }
 
     private static void Capture(string path)

@@ -8,11 +8,11 @@ using RRect = Raylib_cs.Rectangle;
 namespace Zento.Hosts.Raylib;
 
 /// <summary>
-/// Draws the reference canvas into the window: every canvas rectangle is scaled by one factor and centred, leaving
+/// Draws a frame's recorded calls into the window: every canvas rectangle is scaled by one factor and centred, leaving
 /// letterbox bars on the longer side. Text is drawn glyph by glyph from atlases made at the exact pixel size, with each
 /// code point taken from the first face of the fallback chain that has it.
 /// </summary>
-internal sealed class RaylibRenderer : IRenderer, IDisposable
+internal sealed class RaylibRenderer : IDisposable
 {
     private readonly FontLibrary? _fonts;
     private readonly RaylibGlyphCache _glyphs = new();
@@ -53,7 +53,43 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         RL.DrawRectangleRec(ToPixels(new Rect(0, 0, UI.Canvas.Width, UI.Canvas.Height)), ToRaylib(canvas));
     }
 
-    public void FillRect(Rect rect, Color color, float cornerRadius = 0f)
+    /// <summary>Draws the recorded calls of a frame, in order.</summary>
+    public void Play(DrawList frame)
+    {
+        var commands = frame.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.FillRect:
+                    FillRect(c.Rect, c.Color, c.A);
+                    break;
+                case DrawCommandKind.StrokeRect:
+                    StrokeRect(c.Rect, c.Color, c.A, c.B);
+                    break;
+                case DrawCommandKind.FillRotatedRect:
+                    FillRotatedRect(c.Rect, c.Point, c.A, c.Color);
+                    break;
+                case DrawCommandKind.FillCircle:
+                    FillCircle(c.Point, c.A, c.Color);
+                    break;
+                case DrawCommandKind.DrawText:
+                    DrawText(c.Text ?? "", c.Point, c.A, c.Style, c.Color);
+                    break;
+                case DrawCommandKind.PushClip:
+                    PushClip(c.Rect);
+                    break;
+                case DrawCommandKind.PopClip:
+                    PopClip();
+                    break;
+            }
+        }
+        while (_clips.Count > 0)
+            PopClip();
+    }
+
+    private void FillRect(Rect rect, Color color, float cornerRadius = 0f)
     {
         var r = ToPixels(rect);
         if (r.Width <= 0 || r.Height <= 0)
@@ -64,7 +100,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             RL.DrawRectangleRounded(r, Roundness(rect, cornerRadius), 12, ToRaylib(color));
     }
 
-    public void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0f)
+    private void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0f)
     {
         var r = ToPixels(rect);
         var thick = Math.Max(1f, thickness * Scale);
@@ -74,17 +110,17 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             RL.DrawRectangleRoundedLinesEx(r, Roundness(rect, cornerRadius), 12, thick, ToRaylib(color));
     }
 
-    public void FillRotatedRect(Rect rect, Vector2 pivot, float degrees, Color color)
+    private void FillRotatedRect(Rect rect, Vector2 pivot, float degrees, Color color)
     {
         var p = Offset + pivot * Scale;
         var origin = (pivot - new Vector2(rect.X, rect.Y)) * Scale;
         RL.DrawRectanglePro(new RRect(p.X, p.Y, rect.Width * Scale, rect.Height * Scale), origin, degrees, ToRaylib(color));
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color) =>
+    private void FillCircle(Vector2 center, float radius, Color color) =>
         RL.DrawCircleV(Offset + center * Scale, radius * Scale, ToRaylib(color));
 
-    public void DrawText(string text, Vector2 position, float size, FontStyle style, Color color)
+    private void DrawText(string text, Vector2 position, float size, FontStyle style, Color color)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0)
             return;
@@ -125,14 +161,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    public void PushClip(Rect rect)
+    private void PushClip(Rect rect)
     {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
         _clips.Push(clip);
         ApplyClip(clip);
     }
 
-    public void PopClip()
+    private void PopClip()
     {
         if (_clips.Count == 0)
             return;

@@ -1,0 +1,110 @@
+using Tavrinox.Desktop.App;
+using Zento.Rendering;
+using Zento.UI;
+
+namespace Tavrinox.Desktop.Tests.Window;
+
+/// <summary>The real program in a window on an X display: it draws the main screen and writes a screenshot of it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MainWindowTests(XvfbDisplay display)
+{
+    private const float Scale = 0.5f; // the default 540 x 960 window shows the 1080 x 1920 canvas at half size
+
+    private static bool Near((byte R, byte G, byte B) pixel, Color expected, int tolerance = 24) =>
+        Math.Abs(pixel.R - expected.R) <= tolerance && Math.Abs(pixel.G - expected.G) <= tolerance &&
+        Math.Abs(pixel.B - expected.B) <= tolerance;
+
+    private static (int X, int Y) At(Rect r, float dx, float dy) => ((int)((r.X + dx) * Scale), (int)((r.Y + dy) * Scale));
+
+    private static int CountNear(PngImage image, Rect r, Color colour)
+    {
+        var count = 0;
+        for (var y = (int)(r.Y * Scale); y < (int)(r.Bottom * Scale); y++)
+        {
+            for (var x = (int)(r.X * Scale); x < (int)(r.Right * Scale); x++)
+            {
+                if (Near(image[x, y], colour, 40))
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    [Fact]
+    public void The_window_shows_the_main_screen_with_its_controls_where_the_layout_puts_them()
+    {
+        var data = Directory.CreateTempSubdirectory("uroflow-e2e-").FullName;
+        var shot = Path.Combine(Uroflow.ScreenshotFolder, "main.png");
+        Directory.CreateDirectory(Uroflow.ScreenshotFolder);
+        File.Delete(shot);
+
+        // An early frame: once the simulated device is found, the link hides Start Measuring while it connects.
+        var (exit, output, error) = Uroflow.Run(
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
+            "--screenshot", shot, "--exit-after-frames", "5");
+
+        Assert.True(exit == 0, $"uroflow exited with {exit}: {output}\n{error}");
+        Assert.Contains("Frames drawn: 5 ", output);
+        var image = PngImage.Read(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < image.Height; y += 7)
+        {
+            for (var x = 0; x < image.Width; x += 7)
+                colours.Add(image[x, y]);
+        }
+        Assert.True(colours.Count > 20, $"only {colours.Count} colours: an empty or black screen");
+
+        var layout = (Start: MainScreenBuilder.Layout.StartMeasuring, Status: MainScreenBuilder.Layout.Status,
+            Read: MainScreenBuilder.Layout.Read, Open: MainScreenBuilder.Layout.Open, Title: MainScreenBuilder.Layout.TitleBar);
+        Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Primary), "Start Measuring is not deep blue");
+        Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.Accent), "the status bar is not teal");
+        Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Secondary), "Read is not where the layout puts it");
+        Assert.True(Near(image[At(layout.Open, 20, 20).X, At(layout.Open, 20, 20).Y], Theme.Secondary), "Open is not where the layout puts it");
+        Assert.True(Near(image[5, 5], Theme.Background), "the background is not white");
+
+        Assert.True(CountNear(image, layout.Title with { Height = 170 }, Theme.Primary) > 300, "the title has no text");
+        Assert.True(CountNear(image, layout.Start.Inset(80), Theme.TextOnPrimary) > 400, "Start Measuring has no caption");
+        Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextOnPrimary) > 100, "the status line has no text");
+        Assert.True(CountNear(image, layout.Read.Inset(20), Theme.Primary) > 100, "Read has no caption");
+    }
+
+    [Fact]
+    public void A_held_mouse_button_on_Exit_draws_it_pressed_in_the_window()
+    {
+        var data = Directory.CreateTempSubdirectory("uroflow-e2e-").FullName;
+        var shot = Path.Combine(Uroflow.ScreenshotFolder, "main-pressed.png");
+        Directory.CreateDirectory(Uroflow.ScreenshotFolder);
+        File.Delete(shot);
+        // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
+        var layout = new Zento.Scene.Scene(new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
+        var start = MainScreenBuilder.Build(layout).Find("ButtonExit")!.GetComponent<Button>()!.ScreenRect;
+
+        var (exit, output, error) = Uroflow.Run(
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
+            () =>
+            {
+                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--name", MainScreenBuilder.Title).Split('\n')[0];
+                Uroflow.XDoTool(display.Name, "mousemove", "--window", window,
+                    ((int)(start.Center.X * Scale)).ToString(), ((int)(start.Center.Y * Scale)).ToString(), "mousedown", "1");
+            },
+            "--screenshot", shot, "--screenshot-frame", "150", "--exit-after-frames", "155");
+        Uroflow.XDoTool(display.Name, "mouseup", "1");
+
+        Assert.True(exit == 0, $"uroflow exited with {exit}: {output}\n{error}");
+        var image = PngImage.Read(shot);
+        var (x, y) = At(start, 70, 70);
+        Assert.True(Near(image[x, y], Theme.SecondaryPressed, 12), $"Exit is {image[x, y]}, not the pressed blue");
+        Assert.True(Near(image[At(start, 1, 1).X, At(start, 1, 1).Y], Theme.PanelBackground, 12), "a pressed button shrinks a little");
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_how_to_run_on_a_virtual_one()
+    {
+        var (exit, _, error) = Uroflow.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, exit);
+        Assert.Contains(DesktopApp.NoDisplayMessage, error);
+        Assert.Contains("xvfb-run", error);
+    }
+}
