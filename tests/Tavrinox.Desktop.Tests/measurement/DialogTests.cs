@@ -162,14 +162,14 @@ public sealed class DialogTests
             await release.Task;
         }, null));
         app.Host.Step();
-        app.Step("press left", () => w2.buttonL!.onClick.Invoke());
+        app.Step("press left", () => app.Host.Click(w2.buttonL!));
         app.Host.StepFrames(3);
         app.Step("it is busy with the window hidden", () =>
         {
             Assert.True(w2.busy);
             Assert.False(w2.IsShown);
         });
-        app.Step("a second press", () => w2.buttonL!.onClick.Invoke());
+        app.Step("a second press, as the press event would deliver it", () => w2.buttonL!.onClick.Invoke());
         app.Step("release the action", () => release.SetResult());
         app.Host.StepFrames(3);
         app.Step("it ran once and is free again", () =>

@@ -11,7 +11,7 @@ namespace Tavrinox.Desktop.Tests.Window;
 /// artifacts/screenshots.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class MeasurementWindowTests : IDisposable
+public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
 {
     private static readonly (byte, byte, byte) White = (0xFF, 0xFF, 0xFF);
     private static readonly (byte, byte, byte) Primary = (0x0B, 0x3D, 0x91);
@@ -19,7 +19,6 @@ public sealed class MeasurementWindowTests : IDisposable
 
     private readonly string _data = Directory.CreateTempSubdirectory("tavrinox-measure-").FullName;
     private readonly List<string> _lines = [];
-    private XDisplay? _display;
     private Process? _app;
 
     public void Dispose()
@@ -27,16 +26,15 @@ public sealed class MeasurementWindowTests : IDisposable
         if (_app is { HasExited: false })
             _app.Kill();
         _app?.Dispose();
-        _display?.Dispose();
         Directory.Delete(_data, true);
     }
 
     [Fact]
     public async Task A_click_on_Start_Measuring_measures_reads_out_and_shows_the_result()
     {
-        _display = await XDisplay.Open();
         File.WriteAllText(Path.Combine(_data, "preferences.json"), """{ "UserName": { "type": "string", "value": "Ann Lee" } }""");
-        var shots = XDisplay.ScreenshotFolder();
+        var shots = Uroflow.ScreenshotFolder;
+        Directory.CreateDirectory(shots);
 
         var run = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "uroflow"))
         {
@@ -44,7 +42,7 @@ public sealed class MeasurementWindowTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        run.Environment["DISPLAY"] = _display.Name;
+        run.Environment["DISPLAY"] = display.Name;
         run.Environment["TAVRINOX_DATA_DIR"] = _data;
         _app = Process.Start(run)!;
         _app.ErrorDataReceived += (_, e) =>
@@ -130,7 +128,7 @@ public sealed class MeasurementWindowTests : IDisposable
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
-        start.Environment["DISPLAY"] = _display!.Name;
+        start.Environment["DISPLAY"] = display.Name;
         using var process = Process.Start(start)!;
         var output = await process.StandardOutput.ReadToEndAsync();
         var error = await process.StandardError.ReadToEndAsync();

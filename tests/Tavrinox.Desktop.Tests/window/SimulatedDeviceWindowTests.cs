@@ -8,23 +8,18 @@ namespace Tavrinox.Desktop.Tests.Window;
 /// simulated device until it is connected; its screenshot goes to artifacts/screenshots.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class SimulatedDeviceWindowTests : IDisposable
+public sealed class SimulatedDeviceWindowTests(XvfbDisplay xvfb) : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("tavrinox-window-").FullName;
-    private XDisplay? _display;
 
-    public void Dispose()
-    {
-        _display?.Dispose();
-        Directory.Delete(_data, true);
-    }
+    public void Dispose() => Directory.Delete(_data, true);
 
     [Fact]
     public async Task With_the_simulated_device_the_app_connects_by_itself_and_shows_the_marker()
     {
-        _display = await XDisplay.Open();
-        var display = _display.Name;
-        var screenshot = Path.Combine(XDisplay.ScreenshotFolder(), "simulated-device-connected.png");
+        var display = xvfb.Name;
+        Directory.CreateDirectory(Uroflow.ScreenshotFolder);
+        var screenshot = Path.Combine(Uroflow.ScreenshotFolder, "simulated-device-connected.png");
         File.Delete(screenshot);
 
         // The link needs a little over five seconds to connect; 360 frames last at least six, even at the full 60 a second.
