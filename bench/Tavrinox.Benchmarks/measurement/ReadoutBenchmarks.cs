@@ -5,13 +5,14 @@ using Tavrinox.Measurement;
 using Tavrinox.Platform;
 using Zento.Scene;
 using Zento.Services;
+using Zento.Timing;
 
 namespace Tavrinox.Benchmarks.Measurement;
 
 /// <summary>
 /// A whole 150000-byte read-out arriving at the dispatcher in parts of one MTU's payload (244 bytes at the 247 the
 /// simulated device grants), against the bare copy of the same parts. The timers run on a clock that never moves,
-/// so no analysis starts; the log lines go to a file as in the app.
+/// so no analysis starts; the log lines go to a file as in the app. The timer restarts are measured alone as well.
 /// </summary>
 [MemoryDiagnoser]
 public class ReadoutBenchmarks
@@ -22,6 +23,8 @@ public class ReadoutBenchmarks
     private readonly byte[][] _parts = new byte[Parts][];
     private readonly byte[] _copy = new byte[TavrinoxUroflow.ReadOutBufferLength];
     private UdpConnection _connection = null!;
+    private IntervalTimer _timeout = null!;
+    private IntervalTimer _quiet = null!;
     private string _folder = "";
 
     [GlobalSetup]
@@ -41,6 +44,8 @@ public class ReadoutBenchmarks
         var scene = new Scene(new FakeTimeProvider());
         _connection = scene.CreateObject("UdpConnection").AddComponent(new UdpConnection());
         scene.Step(0f);
+        _timeout = new IntervalTimer(scene.Clock, UdpConnection.ReadTimeoutMs);
+        _quiet = new IntervalTimer(scene.Clock, UdpConnection.ReadQuietMs);
     }
 
     [GlobalCleanup]
@@ -60,6 +65,23 @@ public class ReadoutBenchmarks
             offset += part.Length;
         }
         return offset;
+    }
+
+    /// <summary>The two timer restarts each stored part costs, alone: what of the dispatcher's cost is the timers'.</summary>
+    [Benchmark(OperationsPerInvoke = 615)]
+    public double TimerRestarts()
+    {
+        foreach (var _ in _parts)
+        {
+            _timeout.Stop();
+            _timeout.Enabled = true;
+            _timeout.Interval = UdpConnection.ReadTimeoutMs;
+            _timeout.Start();
+            _quiet.Enabled = true;
+            _quiet.Interval = UdpConnection.ReadQuietMs;
+            _quiet.Start();
+        }
+        return _quiet.Interval;
     }
 
     [Benchmark(OperationsPerInvoke = 615)]
