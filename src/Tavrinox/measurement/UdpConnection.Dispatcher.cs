@@ -13,7 +13,7 @@ public sealed partial class UdpConnection
 
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    // Taken by the analysis for its whole run and by every append to the read-out buffer, so the two never touch the
+    // Held by the analysis for its whole run and by every append to the read-out buffer, so the two never touch the
     // buffer at the same time.
     private readonly object _readoutLock = new();
 
@@ -42,12 +42,27 @@ public sealed partial class UdpConnection
         dd.Log("RX read running");
         if (notification.Length == 0)
             return;
-        if (_readoutTaken)
+        // The main thread never waits for the analysis: while it holds the read-out, a notification is dropped.
+        if (_readoutTaken || !Monitor.TryEnter(_readoutLock))
         {
-            dd.LogWarning("RX after the read-out ended, dropped: " + notification.Length);
+            dd.LogWarning("RX after the read-out ended, dropped: " + notification.Length.ToString(Invariant));
             return;
         }
+        try
+        {
+            if (_readoutTaken)
+                dd.LogWarning("RX after the read-out ended, dropped: " + notification.Length.ToString(Invariant));
+            else
+                Store(notification);
+        }
+        finally
+        {
+            Monitor.Exit(_readoutLock);
+        }
+    }
 
+    private void Store(byte[] notification)
+    {
         RestartTimer(TimerTimedEventReadTimeout, ReadTimeoutMs);
         dd.Log("rrr len" + notification.Length.ToString(Invariant));
 
@@ -69,16 +84,13 @@ public sealed partial class UdpConnection
             dd.Log(string.Format(Invariant, " TWO BYTES: {0}, {1}", notification[0], notification[1]));
         }
 
-        lock (_readoutLock)
-        {
-            var start = ReceiveBufferOffset;
-            if (start == 0 && notification.Length >= 2)
-                dd.Log("ArrayOLD: " + TavrinoxUroflow.ReadU16BigEndian(notification, 0).ToString(Invariant));
-            dd.Log(string.Format(Invariant, " Start Offset: {0} ending at {1} with dif {2}", start, start + notification.Length,
-                notification.Length));
-            Buffer.BlockCopy(notification, 0, receiveBytes, start, notification.Length);
-            ReceiveBufferOffset = start + notification.Length;
-        }
+        var start = ReceiveBufferOffset;
+        if (start == 0 && notification.Length >= 2)
+            dd.Log("ArrayOLD: " + TavrinoxUroflow.ReadU16BigEndian(notification, 0).ToString(Invariant));
+        dd.Log(string.Format(Invariant, " Start Offset: {0} ending at {1} with dif {2}", start, start + notification.Length,
+            notification.Length));
+        Buffer.BlockCopy(notification, 0, receiveBytes, start, notification.Length);
+        ReceiveBufferOffset = start + notification.Length;
 
         if (TimerTimedEventRead is { } quiet)
         {
