@@ -158,6 +158,7 @@ public static partial class TavrinoxUroflow
         int lastIndex = 0;
         int lastTime = -2000;
         int counted = 0;
+        List<int>? final = trace ? [] : null;
         foreach (int p in peaks)
         {
             if (trace)
@@ -171,13 +172,17 @@ public static partial class TavrinoxUroflow
                 lastIndex = p;
                 lastTime = time;
                 counted++;
-                if (trace)
-                {
-                    AnalysisTrace.Line($"PEAK final {p} {ArrayDif[p]} {ArrayIN[p]} {ArrayStamp[p]}");
-                }
+                final?.Add(p);
             }
         }
         AnalysisTrace.Line("===============================");
+        if (final is not null)
+        {
+            foreach (int p in final)
+            {
+                AnalysisTrace.Line($"PEAK final {p} {ArrayDif[p]} {ArrayIN[p]} {ArrayStamp[p]}");
+            }
+        }
         AnalysisTrace.Line($"Peaks final: {counted}");
         AnalysisTrace.Line("===============================");
         return Math.Max(counted - 1, 0);

@@ -75,4 +75,36 @@ public sealed class TraceTests : IDisposable
         Assert.Contains("F.VOL 254.65ml", _capture.Lines);
         Assert.Contains("GOT START AT 2548", _capture.Lines);
     }
+
+    [Fact]
+    public void Fluctuations_list_every_found_peak_then_the_counted_ones_after_the_rule()
+    {
+        Trace.Listeners.Add(_capture);
+        var flow = new float[40];
+        var stamps = new uint[40];
+        for (int i = 0; i < 40; i++)
+        {
+            stamps[i] = (uint)(i * 100);
+        }
+        flow[5] = 10;
+        flow[12] = 8;
+        flow[26] = 9;
+
+        TavrinoxUroflow.CalcParameters_fluctuations(new float[40], flow, stamps, 10);
+
+        string[] expected =
+        [
+            "*** FLUCTUATIONS ***",
+            "PEAK 1st sort 5 10 0 500",
+            "PEAK 1st sort 12 8 0 1200",
+            "PEAK 1st sort 26 9 0 2600",
+            "===============================",
+            "PEAK final 5 10 0 500",
+            "PEAK final 26 9 0 2600",
+            "Peaks final: 2",
+            "===============================",
+        ];
+        Assert.Equal(expected, _capture.Lines.Where(l => !l.StartsWith(' ') && !l.StartsWith("fluctuations", StringComparison.Ordinal)
+            && !l.StartsWith("Peaks 1st", StringComparison.Ordinal)));
+    }
 }
