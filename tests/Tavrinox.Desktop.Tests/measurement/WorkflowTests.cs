@@ -1,4 +1,5 @@
 using Tavrinox.Device;
+using Tavrinox.DeviceSim.Readout;
 using Tavrinox.DeviceSim.Scenarios;
 
 namespace Tavrinox.Desktop.Tests.Measurement;
@@ -106,6 +107,31 @@ public sealed class WorkflowTests
             Assert.Equal("ReadFinishedMakingPage", app.Status);
             Assert.Equal(0, app.Connection.ReceiveBufferOffset);
             Assert.False(app.Connection.ReadRunning);
+        });
+    }
+
+    [Theory]
+    [InlineData(49, true)]
+    [InlineData(99, true)]
+    [InlineData(50, false)]
+    public void A_first_generation_read_out_reminds_to_recalibrate_every_fiftieth_measurement(ushort counter, bool reminded)
+    {
+        using var app = new MeasurementHarness(ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!, generation: 1).Connected();
+        var readOut = ReadoutLayout.Build(app.Device.NextRecording(), 1, counter);
+
+        app.Step($"a first-generation read-out with the counter at {counter}", () =>
+        {
+            app.Connection.ListenForMessages([33]);
+            foreach (var part in readOut.Chunk(244))
+                app.Connection.ListenForMessages(part);
+        });
+        app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(4));
+        app.Step("the reminder came with it, or not", () =>
+        {
+            Assert.Equal((ulong)counter, app.Connection.MeasurementsCount);
+            Assert.Equal(reminded, app.Logged("Warning reCalib"));
+            Assert.Equal(reminded, app.DialogText == "TimeToRecalibrate");
+            Assert.InRange(app.Connection.DFOR.VOL, 340, 360);
         });
     }
 }
