@@ -60,6 +60,13 @@ public sealed class MeasurementScenarioTests
             Assert.True(app.StartMeasuringShown);
             Assert.False(app.Connection.ReadRunning);
         });
+        app.Click("press Start Measuring for a second voiding", "ButtonStartMeasuring");
+        app.Until("the second result shows", () => app.ResultShown, Long);
+        app.Step("it was read out and analysed like the first", () =>
+        {
+            Assert.Equal(2, app.CommandCount(DeviceCommands.ReadOut));
+            Assert.InRange(app.Connection.DFOR.VOL, 343, 357);
+        });
     }
 
     [Theory]
