@@ -134,4 +134,26 @@ public sealed class WorkflowTests
             Assert.InRange(app.Connection.DFOR.VOL, 340, 360);
         });
     }
+
+    [Fact]
+    public void With_the_generation_never_learned_the_second_generation_analysis_runs()
+    {
+        using var app = Connected();
+        var readOut = ReadoutLayout.Build(app.Device.NextRecording(), 2, 44);
+
+        app.Step("the generation is unknown and a read-out arrives", () =>
+        {
+            app.Controllers.Udp.UroflowVERSION_SW_INT = 99;
+            app.Connection.ListenForMessages([33]);
+            foreach (var part in readOut.Chunk(244))
+                app.Connection.ListenForMessages(part);
+        });
+        app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(4));
+        app.Step("the device's own values were taken", () =>
+        {
+            Assert.True(app.Logged("PD2"));
+            Assert.True(app.Logged("PD3 0"));
+            Assert.InRange(app.Connection.DFOR.VOL, 340, 360);
+        });
+    }
 }
