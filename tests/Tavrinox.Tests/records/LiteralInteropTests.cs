@@ -1,4 +1,5 @@
 using System.Reflection;
+using FsCheck.Xunit;
 using Tavrinox.Records;
 
 namespace Tavrinox.Tests.Records;
@@ -142,6 +143,33 @@ public class LiteralInteropTests
         AssertSameFields(plainRead, read, curve => curve);
         Assert.Equal(("0", 0, 0m), (read.VersionHW, read.DeviceType, read.ReservedDecimal1));
     }
+
+    private static readonly string[] Pieces = ["0", "1.25", ",", " ", ".", "'", ":", "Ž", "李", "\U0001F600", "<", "&", "\""];
+
+    [Property(MaxTest = 150)]
+    public bool Any_name_and_curve_pass_both_ways(int[] namePieces, int[] curvePieces)
+    {
+        string name = Text(namePieces);
+        string curve = Text(curvePieces);
+        using var folder = new TempFolder();
+        DataFormat record = RecordSamples.Minimal();
+        record.Name = name;
+        record.LCrt1 = curve;
+
+        DataFormat plainRead = LiteralFormat.Load(StoredFiles.Save(folder.Path, record), StorageHandler.FileInsert);
+        record.Name = name;
+        record.LCrt1 = curve;
+        LiteralFormat.Save(Path.Combine(folder.Path, "2_20240305.avif"), record, StorageHandler.FileInsert);
+        DataFormat? read = StoredFiles.Load(folder.Path, "2_20240305.avif");
+
+        // The plain writer's cut takes the curve's last character, whole, however many bytes it has.
+        string cut = curve.Length == 0 ? "" : curve[..^(char.IsLowSurrogate(curve[^1]) ? 2 : 1)];
+        return plainRead.Name == name && plainRead.LCrt1 == (curve.EndsWith(',') ? curve[..^1] : curve)
+            && read is not null && read.Name == name && read.LCrt1 == cut;
+    }
+
+    private static string Text(int[] pieces) =>
+        string.Concat((pieces ?? []).Select(p => Pieces[(p & int.MaxValue) % Pieces.Length]));
 
     private static void AssertSameFields(DataFormat expected, DataFormat actual, Func<string, string> curveAfterReading)
     {
