@@ -84,9 +84,10 @@ public sealed class MainWindowTests(XvfbDisplay display)
 
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
-            () =>
+            app =>
             {
-                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--name", MainScreenBuilder.Title).Split('\n')[0];
+                // By process: a window of an earlier test that is still closing carries the same title.
+                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--pid", app.Id.ToString(), "--name", MainScreenBuilder.Title).Split('\n')[0];
                 Uroflow.XDoTool(display.Name, "mousemove", "--window", window,
                     ((int)(start.Center.X * Scale)).ToString(), ((int)(start.Center.Y * Scale)).ToString(), "mousedown", "1");
             },

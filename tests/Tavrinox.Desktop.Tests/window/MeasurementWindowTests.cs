@@ -24,7 +24,10 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
     public void Dispose()
     {
         if (_app is { HasExited: false })
+        {
             _app.Kill();
+            _app.WaitForExit(10_000);
+        }
         _app?.Dispose();
         Directory.Delete(_data, true);
     }
@@ -57,7 +60,7 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         _app.BeginOutputReadLine();
 
         await Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(30));
-        var window = (await Run("xdotool", "search", "--sync", "--name", MainScreenBuilder.Title)).Split('\n')[0].Trim();
+        var window = (await Run("xdotool", "search", "--sync", "--pid", _app.Id.ToString(CultureInfo.InvariantCulture), "--name", MainScreenBuilder.Title)).Split('\n')[0].Trim();
         var geometry = await Run("xdotool", "getwindowgeometry", "--shell", window);
         var size = geometry.Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
         var canvas = new CanvasToWindow(size["WIDTH"], size["HEIGHT"]);

@@ -12,8 +12,8 @@ internal static class Uroflow
     public static (int ExitCode, string Output, string Error) Run(IDictionary<string, string?> environment, params string[] arguments) =>
         Run(environment, null, arguments);
 
-    /// <summary>Runs uroflow; <paramref name="whileRunning"/> is called once it has started, before waiting for its end.</summary>
-    public static (int ExitCode, string Output, string Error) Run(IDictionary<string, string?> environment, Action? whileRunning,
+    /// <summary>Runs uroflow; <paramref name="whileRunning"/> is called with its process once it has started, before waiting for its end.</summary>
+    public static (int ExitCode, string Output, string Error) Run(IDictionary<string, string?> environment, Action<Process>? whileRunning,
         params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -35,7 +35,7 @@ internal static class Uroflow
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(60_000))
         {
             process.Kill(entireProcessTree: true);
