@@ -25,6 +25,8 @@ public class ReadoutBenchmarks
     private UdpConnection _connection = null!;
     private IntervalTimer _timeout = null!;
     private IntervalTimer _quiet = null!;
+    private IntervalTimer _systemTimeout = null!;
+    private IntervalTimer _systemQuiet = null!;
     private string _folder = "";
 
     [GlobalSetup]
@@ -46,6 +48,8 @@ public class ReadoutBenchmarks
         scene.Step(0f);
         _timeout = new IntervalTimer(scene.Clock, UdpConnection.ReadTimeoutMs);
         _quiet = new IntervalTimer(scene.Clock, UdpConnection.ReadQuietMs);
+        _systemTimeout = new IntervalTimer(TimeProvider.System, UdpConnection.ReadTimeoutMs);
+        _systemQuiet = new IntervalTimer(TimeProvider.System, UdpConnection.ReadQuietMs);
     }
 
     [GlobalCleanup]
@@ -69,20 +73,26 @@ public class ReadoutBenchmarks
 
     /// <summary>The two timer restarts each stored part costs, alone: what of the dispatcher's cost is the timers'.</summary>
     [Benchmark(OperationsPerInvoke = 615)]
-    public double TimerRestarts()
+    public double TimerRestarts() => Restart(_timeout, _quiet);
+
+    private double Restart(IntervalTimer timeout, IntervalTimer quiet)
     {
         foreach (var _ in _parts)
         {
-            _timeout.Stop();
-            _timeout.Enabled = true;
-            _timeout.Interval = UdpConnection.ReadTimeoutMs;
-            _timeout.Start();
-            _quiet.Enabled = true;
-            _quiet.Interval = UdpConnection.ReadQuietMs;
-            _quiet.Start();
+            timeout.Stop();
+            timeout.Enabled = true;
+            timeout.Interval = UdpConnection.ReadTimeoutMs;
+            timeout.Start();
+            quiet.Enabled = true;
+            quiet.Interval = UdpConnection.ReadQuietMs;
+            quiet.Start();
         }
-        return _quiet.Interval;
+        return quiet.Interval;
     }
+
+    /// <summary>The same restarts on the system clock the app runs on; the fake clock of the others keeps a list of its own.</summary>
+    [Benchmark(OperationsPerInvoke = 615)]
+    public double TimerRestartsOnSystemClock() => Restart(_systemTimeout, _systemQuiet);
 
     [Benchmark(OperationsPerInvoke = 615)]
     public int ListenForMessages()

@@ -44,53 +44,109 @@ public static class dd
         }
     }
 
-    public static void d(string message) => Guarded("ERR dd.d ", () =>
+    public static void d(string message)
     {
-        ZentoConsole.Log(message);
-        Write("", message);
-    });
+        try
+        {
+            ZentoConsole.Log(message);
+            Write("", message);
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.d ", e);
+        }
+    }
 
-    public static void Log(string message) => Guarded("ERR dd.log ", () =>
+    public static void Log(string message)
     {
-        ZentoConsole.Log(message);
-        Write("INFO", message);
-    });
+        try
+        {
+            ZentoConsole.Log(message);
+            Write("INFO", message);
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.log ", e);
+        }
+    }
 
-    public static void LogWarning(string message) => Guarded("ERR dd.logw ", () =>
+    public static void LogWarning(string message)
     {
-        ZentoConsole.LogWarning(message);
-        Write("WARN", message);
-    });
+        try
+        {
+            ZentoConsole.LogWarning(message);
+            Write("WARN", message);
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.logw ", e);
+        }
+    }
 
-    public static void LogError(string message) => Guarded("ERR dd.loge1 ", () =>
+    public static void LogError(string message)
     {
-        ZentoConsole.LogError(message);
-        Write("ERROR", message);
-    });
+        try
+        {
+            ZentoConsole.LogError(message);
+            Write("ERROR", message);
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.loge1 ", e);
+        }
+    }
 
-    public static void LogError(string message, string? context) => Guarded("ERR dd.loge2 ", () =>
+    public static void LogError(string message, string? context)
     {
-        ZentoConsole.LogError(message);
-        Write("ERROR", string.IsNullOrEmpty(context) ? message : context + "\n" + message);
-    });
+        try
+        {
+            ZentoConsole.LogError(message);
+            Write("ERROR", string.IsNullOrEmpty(context) ? message : context + "\n" + message);
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.loge2 ", e);
+        }
+    }
 
-    public static void LogError(string message, SceneObject? context) => Guarded("ERR dd.loge3 ", () =>
+    public static void LogError(string message, SceneObject? context)
     {
-        ZentoConsole.LogError(message);
-        Write("ERROR", context is null ? message : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, message));
-    });
+        try
+        {
+            ZentoConsole.LogError(message);
+            Write("ERROR", context is null ? message : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, message));
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.loge3 ", e);
+        }
+    }
 
-    public static void LogException(Exception exception, string? context = null) => Guarded("ERR dd.logex ", () =>
+    public static void LogException(Exception exception, string? context = null)
     {
-        ZentoConsole.LogException(exception);
-        Write("EX", string.IsNullOrEmpty(context) ? exception.ToString() : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, exception));
-    });
+        try
+        {
+            ZentoConsole.LogException(exception);
+            Write("EX", string.IsNullOrEmpty(context) ? exception.ToString() : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, exception));
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.logex ", e);
+        }
+    }
 
-    public static void LogException(Exception exception, SceneObject? context) => Guarded("ERR dd.logex2 ", () =>
+    public static void LogException(Exception exception, SceneObject? context)
     {
-        ZentoConsole.LogException(exception);
-        Write("EX", context is null ? exception.ToString() : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, exception));
-    });
+        try
+        {
+            ZentoConsole.LogException(exception);
+            Write("EX", context is null ? exception.ToString() : string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", context, exception));
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.logex2 ", e);
+        }
+    }
 
     /// <summary>Writes out whatever is buffered; called when the app pauses and when it quits.</summary>
     public static void Flush()
@@ -162,12 +218,11 @@ public static class dd
             if (string.IsNullOrEmpty(LogFilePath))
                 LogFilePath = DefaultLogFilePath();
             var now = _clock.GetUtcNow();
-            var line = string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd HH:mm:ss.fff} [{1}] {2}{3}",
-                now.UtcDateTime, level, message, Environment.NewLine);
             string? text = null;
             lock (_lock)
             {
-                _buf.Append(line);
+                // Formatted straight into the buffer: a line costs no string of its own.
+                _buf.Append(CultureInfo.InvariantCulture, $"{now.UtcDateTime:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}{Environment.NewLine}");
                 if ((long)(now - _lastFlushUtc).TotalMilliseconds >= FlushIntervalMs || _buf.Length >= BufferLimitChars)
                 {
                     text = _buf.ToString();
@@ -184,22 +239,15 @@ public static class dd
         }
     }
 
-    private static void Guarded(string tag, Action body)
+    private static void ReportOwnFailure(string tag, Exception e)
     {
         try
         {
-            body();
+            ZentoConsole.LogError(tag + e);
         }
-        catch (Exception e)
+        catch
         {
-            try
-            {
-                ZentoConsole.LogError(tag + e);
-            }
-            catch
-            {
-                // The console is the last resort; logging never raises to its caller.
-            }
+            // The console is the last resort; logging never raises to its caller.
         }
     }
 

@@ -8,16 +8,20 @@ namespace Zento.Timing;
 /// <remarks>
 /// Re-arming is done by setting the interval and starting again. A countdown that was stopped or restarted
 /// before it expired never raises <see cref="Elapsed"/>, even when its callback was already on its way.
+/// Arming allocates nothing: one underlying timer serves every countdown, and a callback that arrives before the
+/// current countdown's end (a stale one, or an early one) only re-arms it for the time left.
 /// </remarks>
 public sealed class IntervalTimer : IDisposable
 {
+    private static readonly TimeSpan _tolerance = TimeSpan.FromMilliseconds(1);
+
     private readonly object _lock = new();
     private readonly TimeProvider _clock;
     private ITimer? _timer;
     private double _interval;
+    private long _dueTimestamp;
     private bool _enabled;
     private bool _disposed;
-    private long _generation;
 
     public IntervalTimer(TimeProvider clock, double intervalMs)
     {
@@ -67,7 +71,7 @@ public sealed class IntervalTimer : IDisposable
                 if (value)
                     Arm();
                 else
-                    Disarm();
+                    _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             }
         }
     }
@@ -82,34 +86,32 @@ public sealed class IntervalTimer : IDisposable
         {
             _enabled = false;
             _disposed = true;
-            Disarm();
+            _timer?.Dispose();
+            _timer = null;
         }
     }
 
-    // Each countdown gets its own underlying timer tagged with a generation, so a callback that was already
-    // queued for a stopped or restarted countdown can recognise itself as stale.
     private void Arm()
     {
-        Disarm();
-        var generation = _generation;
-        _timer = _clock.CreateTimer(OnTimer, generation, TimeSpan.FromMilliseconds(_interval), Timeout.InfiniteTimeSpan);
-    }
-
-    private void Disarm()
-    {
-        _generation++;
-        _timer?.Dispose();
-        _timer = null;
+        var length = TimeSpan.FromMilliseconds(_interval);
+        _dueTimestamp = _clock.GetTimestamp() + (long)(length.TotalSeconds * _clock.TimestampFrequency);
+        _timer ??= _clock.CreateTimer(OnTimer, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _timer.Change(length, Timeout.InfiniteTimeSpan);
     }
 
     private void OnTimer(object? state)
     {
         lock (_lock)
         {
-            if (!_enabled || (long)state! != _generation)
+            if (!_enabled || _timer is null)
                 return;
+            var left = TimeSpan.FromSeconds((double)(_dueTimestamp - _clock.GetTimestamp()) / _clock.TimestampFrequency);
+            if (left >= _tolerance)
+            {
+                _timer.Change(left, Timeout.InfiniteTimeSpan);
+                return;
+            }
             _enabled = false;
-            Disarm();
         }
         Elapsed?.Invoke(this, EventArgs.Empty);
     }
