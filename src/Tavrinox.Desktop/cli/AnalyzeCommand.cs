@@ -66,7 +66,7 @@ public static class AnalyzeCommand
             return 2;
         }
 
-        var run = new AnalysisRun(bytes);
+        var run = AnalysisRun.With(bytes);
         int result = softwareVersion == 1 ? run.Version1() : run.Version2();
         string? saved = null;
         if (save is not null)
@@ -203,44 +203,5 @@ public static class AnalyzeCommand
             parts.Add("bell");
         }
         return parts.Count == 0 ? "unclassified" : string.Join(", ", parts);
-    }
-
-    /// <summary>The controller's arrays, outputs and record for one analysis, made fresh.</summary>
-    private sealed class AnalysisRun
-    {
-        public readonly byte[] Buffer = new byte[TavrinoxUroflow.ReadOutBufferLength];
-        public readonly float[] ArrayIN = new float[TavrinoxUroflow.SampleArrayLength];
-        public readonly float[] ArrayDif = new float[TavrinoxUroflow.SampleArrayLength];
-        public readonly uint[] ArrayStamp = new uint[TavrinoxUroflow.SampleArrayLength];
-        public readonly DataFormat Record = new();
-        public double RecAverageFlow;
-        public double RecFlowMAX;
-        public ulong MeasurementsCount;
-        public uint ArrayOLD;
-        public uint TimeAtMaxFlow;
-        public int TimeBetweenMeasurements;
-        public int FmaxIndex;
-        public float WholeFlowTime;
-        public decimal Time_start;
-
-        public AnalysisRun(byte[] readOut) => readOut.CopyTo(Buffer, 0);
-
-        public int Version2() => TavrinoxUroflow.ProcessData2(Buffer, ArrayIN, ArrayDif, ArrayStamp, ref RecAverageFlow,
-            ref MeasurementsCount, ref ArrayOLD, Record, ref TimeBetweenMeasurements, ref FmaxIndex, ref RecFlowMAX,
-            ref TimeAtMaxFlow, ref WholeFlowTime, display: true);
-
-        public int Version1()
-        {
-            double deviceAverageFlow = 0;
-            int result = TavrinoxUroflow.ProcessData_Version1(Buffer, ArrayIN, ArrayDif, ArrayStamp, Record,
-                ref RecAverageFlow, ref deviceAverageFlow, ref WholeFlowTime, ref MeasurementsCount,
-                ref TimeBetweenMeasurements, ref ArrayOLD);
-            if (result == 0)
-            {
-                TavrinoxUroflow.MakeAndDisplayPageVersion1(ArrayIN, ArrayStamp, ArrayDif, ArrayOLD, ref RecFlowMAX,
-                    ref FmaxIndex, ref TimeAtMaxFlow, Record, ref RecAverageFlow, ref WholeFlowTime, ref Time_start);
-            }
-            return result;
-        }
     }
 }

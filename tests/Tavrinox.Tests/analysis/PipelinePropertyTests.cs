@@ -1,6 +1,7 @@
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
+using Tavrinox.Analysis;
 
 namespace Tavrinox.Tests.Analysis;
 

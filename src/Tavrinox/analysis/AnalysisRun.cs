@@ -1,16 +1,18 @@
-using Tavrinox.Analysis;
 using Tavrinox.Records;
 
-namespace Tavrinox.Tests.Analysis;
+namespace Tavrinox.Analysis;
 
-/// <summary>The controller's arrays, outputs and record for one run of the pipelines, as the controller holds them.</summary>
-internal sealed class AnalysisRun
+/// <summary>
+/// The arrays, outputs and record of one run of the pipelines, made fresh, as the measurement controller holds them:
+/// for analysing a read-out outside the controller (the command line, tests).
+/// </summary>
+public sealed class AnalysisRun
 {
     public byte[] Buffer = new byte[TavrinoxUroflow.ReadOutBufferLength];
-    public float[] ArrayIN = new float[TavrinoxUroflow.SampleArrayLength];
-    public float[] ArrayDif = new float[TavrinoxUroflow.SampleArrayLength];
-    public uint[] ArrayStamp = new uint[TavrinoxUroflow.SampleArrayLength];
-    public DataFormat Record = new();
+    public readonly float[] ArrayIN = new float[TavrinoxUroflow.SampleArrayLength];
+    public readonly float[] ArrayDif = new float[TavrinoxUroflow.SampleArrayLength];
+    public readonly uint[] ArrayStamp = new uint[TavrinoxUroflow.SampleArrayLength];
+    public readonly DataFormat Record = new();
     public double RecAverageFlow;
     public double DeviceAverageFlow;
     public double RecFlowMAX;
