@@ -11,8 +11,9 @@ namespace Tavrinox.Benchmarks.Measurement;
 
 /// <summary>
 /// A whole 150000-byte read-out arriving at the dispatcher in parts of one MTU's payload (244 bytes at the 247 the
-/// simulated device grants), against the bare copy of the same parts. The timers run on a clock that never moves,
-/// so no analysis starts; the log lines go to a file as in the app. The timer restarts are measured alone as well.
+/// simulated device grants), against the bare copy of the same parts. The dispatcher runs on a clock whose timers never
+/// fire, so no analysis starts; the log lines go to a file as in the app. The two timer restarts each part costs are
+/// measured alone, on the fake clock of the tests and on the system clock the app runs on.
 /// </summary>
 [MemoryDiagnoser]
 public class ReadoutBenchmarks
@@ -43,11 +44,12 @@ public class ReadoutBenchmarks
             _parts[i] = new byte[length];
             random.NextBytes(_parts[i]);
         }
-        var scene = new Scene(new FakeTimeProvider());
+        var scene = new Scene(new NeverFiringClock());
         _connection = scene.CreateObject("UdpConnection").AddComponent(new UdpConnection());
         scene.Step(0f);
-        _timeout = new IntervalTimer(scene.Clock, UdpConnection.ReadTimeoutMs);
-        _quiet = new IntervalTimer(scene.Clock, UdpConnection.ReadQuietMs);
+        var fake = new FakeTimeProvider();
+        _timeout = new IntervalTimer(fake, UdpConnection.ReadTimeoutMs);
+        _quiet = new IntervalTimer(fake, UdpConnection.ReadQuietMs);
         _systemTimeout = new IntervalTimer(TimeProvider.System, UdpConnection.ReadTimeoutMs);
         _systemQuiet = new IntervalTimer(TimeProvider.System, UdpConnection.ReadQuietMs);
     }
@@ -90,7 +92,7 @@ public class ReadoutBenchmarks
         return quiet.Interval;
     }
 
-    /// <summary>The same restarts on the system clock the app runs on; the fake clock of the others keeps a list of its own.</summary>
+    /// <summary>The same restarts on the system clock the app runs on; the fake clock keeps bookkeeping of its own.</summary>
     [Benchmark(OperationsPerInvoke = 615)]
     public double TimerRestartsOnSystemClock() => Restart(_systemTimeout, _systemQuiet);
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
+using Tavrinox.Diag;
 using Tavrinox.Platform;
 using Zento.Scene;
 using Zento.Services;
@@ -24,7 +26,11 @@ public static class dd
 
     // Batches are taken under _lock but appended outside it; this keeps two appends from interleaving in the file.
     private static readonly object _appendLock = new();
-    private static readonly StringBuilder _buf = new(1256);
+    private static readonly LogFileWriter _writer = new();
+
+    // A batch is taken by swapping in the spare buffer, and the written batch becomes the next spare: no copy, no string.
+    private static StringBuilder _buf = new(1256);
+    private static StringBuilder? _spare = new(1256);
     private static TimeProvider _clock = TimeProvider.System;
     private static DateTimeOffset _lastFlushUtc = _clock.GetUtcNow();
 
@@ -67,6 +73,24 @@ public static class dd
         catch (Exception e)
         {
             ReportOwnFailure("ERR dd.log ", e);
+        }
+    }
+
+    /// <summary>An "INFO" line formatted without a string of its own: <c>dd.Log(CultureInfo.InvariantCulture, $"rrr len{n}")</c>.</summary>
+    public static void Log(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogMessage message)
+    {
+        try
+        {
+            ZentoConsole.Log(message.Text);
+            Write("INFO", message.Text);
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.log ", e);
+        }
+        finally
+        {
+            message.Release();
         }
     }
 
@@ -153,18 +177,17 @@ public static class dd
     {
         try
         {
-            string? text = null;
+            StringBuilder? batch = null;
             lock (_lock)
             {
                 if (_buf.Length > 0)
                 {
-                    text = _buf.ToString();
-                    _buf.Clear();
+                    batch = TakeBuffer();
                     _lastFlushUtc = _clock.GetUtcNow();
                 }
             }
-            if (text is not null)
-                AppendToFile(text);
+            if (batch is not null)
+                AppendBatch(batch);
         }
         catch (Exception e)
         {
@@ -174,12 +197,8 @@ public static class dd
 
     public static void AppendToFile(string text)
     {
-        var path = LogFilePath;
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-            Directory.CreateDirectory(folder);
         lock (_appendLock)
-            File.AppendAllText(path, text, new UTF8Encoding(false));
+            _writer.Append(LogFilePath, text);
     }
 
     /// <summary>Cuts the file back to roughly its last third, starting at a whole line, when it is longer than <paramref name="maxBytes"/>.</summary>
@@ -197,6 +216,8 @@ public static class dd
             {
                 if (new FileInfo(LogFilePath).Length <= maxBytes)
                     return;
+                lock (_appendLock)
+                    _writer.Close();
                 var text = File.ReadAllText(LogFilePath, Encoding.UTF8);
                 var start = 2 * text.Length / 3;
                 var lineFeed = text.IndexOf('\n', start);
@@ -211,31 +232,56 @@ public static class dd
         }
     }
 
-    private static void Write(string level, string message)
+    private static void Write(string level, ReadOnlySpan<char> message)
     {
         try
         {
             if (string.IsNullOrEmpty(LogFilePath))
                 LogFilePath = DefaultLogFilePath();
             var now = _clock.GetUtcNow();
-            string? text = null;
+            StringBuilder? batch = null;
             lock (_lock)
             {
                 // Formatted straight into the buffer: a line costs no string of its own.
-                _buf.Append(CultureInfo.InvariantCulture, $"{now.UtcDateTime:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}{Environment.NewLine}");
+                _buf.Append(CultureInfo.InvariantCulture, $"{now.UtcDateTime:yyyy-MM-dd HH:mm:ss.fff} [{level}] ")
+                    .Append(message).Append(Environment.NewLine);
                 if ((long)(now - _lastFlushUtc).TotalMilliseconds >= FlushIntervalMs || _buf.Length >= BufferLimitChars)
                 {
-                    text = _buf.ToString();
-                    _buf.Clear();
+                    batch = TakeBuffer();
                     _lastFlushUtc = now;
                 }
             }
-            if (text is not null)
-                AppendToFile(text);
+            if (batch is not null)
+                AppendBatch(batch);
         }
         catch (Exception e)
         {
             ZentoConsole.LogWarning("FileLogger failed to buffer/write log file: " + e.Message);
+        }
+    }
+
+    /// <summary>Takes the buffered lines and leaves an empty buffer in their place; called under <c>_lock</c>.</summary>
+    private static StringBuilder TakeBuffer()
+    {
+        var batch = _buf;
+        _buf = _spare ?? new StringBuilder(1256);
+        _spare = null;
+        return batch;
+    }
+
+    /// <summary>Writes a taken batch, outside <c>_lock</c>, and keeps its buffer as the next spare.</summary>
+    private static void AppendBatch(StringBuilder batch)
+    {
+        try
+        {
+            lock (_appendLock)
+                _writer.Append(LogFilePath, batch);
+        }
+        finally
+        {
+            batch.Clear();
+            lock (_lock)
+                _spare ??= batch;
         }
     }
 

@@ -64,7 +64,7 @@ public sealed partial class UdpConnection
     private void Store(byte[] notification)
     {
         RestartTimer(TimerTimedEventReadTimeout, ReadTimeoutMs);
-        dd.Log("rrr len" + notification.Length.ToString(Invariant));
+        dd.Log(Invariant, $"rrr len{notification.Length}");
 
         if (notification.Length == 1 && ReceiveBufferOffset == 0 && notification[0] == NoValidMeasurement)
         {
@@ -87,8 +87,7 @@ public sealed partial class UdpConnection
         var start = ReceiveBufferOffset;
         if (start == 0 && notification.Length >= 2)
             dd.Log("ArrayOLD: " + TavrinoxUroflow.ReadU16BigEndian(notification, 0).ToString(Invariant));
-        dd.Log(string.Format(Invariant, " Start Offset: {0} ending at {1} with dif {2}", start, start + notification.Length,
-            notification.Length));
+        dd.Log(Invariant, $" Start Offset: {start} ending at {start + notification.Length} with dif {notification.Length}");
         Buffer.BlockCopy(notification, 0, receiveBytes, start, notification.Length);
         ReceiveBufferOffset = start + notification.Length;
 

@@ -23,6 +23,24 @@ public static class ZentoConsole
 
     public static void Log(string message) => Write(message, LogType.Log);
 
+    /// <summary>Logs text held in a buffer; a string of it is made only when someone listens.</summary>
+    public static void Log(ReadOnlySpan<char> message)
+    {
+        if (EchoToStandardError)
+        {
+            try
+            {
+                Console.Error.WriteLine(message);
+            }
+            catch (IOException)
+            {
+                // A closed standard error must not take the app down with it.
+            }
+        }
+        if (LogMessageReceived is not null)
+            Notify(message.ToString(), "", LogType.Log);
+    }
+
     public static void LogWarning(string message) => Write(message, LogType.Warning);
 
     public static void LogError(string message) => Write(message, LogType.Error);
@@ -44,6 +62,11 @@ public static class ZentoConsole
             }
         }
 
+        Notify(message, stackTrace, type);
+    }
+
+    private static void Notify(string message, string stackTrace, LogType type)
+    {
         var handlers = LogMessageReceived;
         if (handlers is null)
             return;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Time.Testing;
 
@@ -126,5 +127,46 @@ public sealed class DdTests : IDisposable
             text.Append("line ").Append(n).Append(" of the log with some words\n");
         text.Length = size;
         return text.ToString();
+    }
+
+    [Fact]
+    public void A_message_formatted_in_place_reads_as_the_same_line_even_when_a_listener_logs_while_it_is_in_use()
+    {
+        var inner = 0;
+        void OnLog(string message, string stack, Zento.Services.LogType type)
+        {
+            if (message.StartsWith("outer", StringComparison.Ordinal) && inner++ == 0)
+                dd.Log(CultureInfo.InvariantCulture, $"inner {1.5} {"Ž李😀"}");
+        }
+        Zento.Services.ZentoConsole.LogMessageReceived += OnLog;
+        try
+        {
+            dd.Log(CultureInfo.InvariantCulture, $"outer {42} ending at {3.25} with dif {new string('z', 300)}");
+            dd.Log("plain");
+        }
+        finally
+        {
+            Zento.Services.ZentoConsole.LogMessageReceived -= OnLog;
+        }
+        dd.Flush();
+
+        var nl = Environment.NewLine;
+        Assert.Equal(
+            $"2024-01-02 03:04:05.678 [INFO] inner 1.5 Ž李😀{nl}" +
+            $"2024-01-02 03:04:05.678 [INFO] outer 42 ending at 3.25 with dif {new string('z', 300)}{nl}" +
+            $"2024-01-02 03:04:05.678 [INFO] plain{nl}",
+            FileText());
+    }
+
+    [Fact]
+    public void A_file_rewritten_by_someone_else_between_batches_gets_the_next_batch_at_its_new_end()
+    {
+        dd.Log(new string('a', 1000));
+        File.WriteAllText(dd.LogFilePath, "kept\n");
+        dd.Log(new string('b', 1000));
+
+        var text = FileText();
+        Assert.StartsWith("kept\n2024-01-02 03:04:05.678 [INFO] bbb", text);
+        Assert.DoesNotContain('\0', text);
     }
 }
