@@ -24,6 +24,7 @@ public static class ControllersBuilder
     public static MainScreenControllers Attach(Scene scene, SceneObject screen, BLE ble, Udp udp, UdpConnection connection)
     {
         udp.connection = connection;
+        udp.BT = ble;
         var report = new ResultPanel
         {
             Panel = screen.Find("PanelResult"),

@@ -37,6 +37,7 @@ public sealed class MeasurementHarness : IDisposable
         Global.WarnToRecalibrate = false;
         Preferences.Use(new PreferenceStore(_preferencesFile));
         Preferences.SetString(Udp.UserNameKey, userName);
+        Preferences.SetInt(SettingsRules.HaveDevice, withLink ? 1 : 0);
         Preferences.SetInt(Udp.SoundsKey, sounds ? 1 : 0);
         Vibrator.Device = Vibrations;
         Vibrator.Initialize();
