@@ -28,6 +28,7 @@ public static class DesktopApp
 
         var scene = new Scene(TimeProvider.System);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
+        using var signals = QuitSignals.Register(host);
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
