@@ -21,13 +21,15 @@ public sealed class ShellFixture : IDisposable
     private readonly string _savedPassFile = Global.UserPassFile;
     private readonly List<string> _log = [];
 
-    public ShellFixture(Action<PreferenceStore>? stored = null)
+    public ShellFixture(Action<PreferenceStore>? stored = null, string? preferencesText = null)
     {
         MainThreadDispatcher.Drain();
         Global.UserPassFile = Path.Combine(_folder, "Tavrinox.doo");
         Global.SigninUsernameString = AppSettings.Current.DefaultSigninUsername;
         Global.SigninPasswordString = AppSettings.Current.DefaultSigninPassword;
         PreferencesFile = Path.Combine(_folder, "preferences.json");
+        if (preferencesText is not null)
+            File.WriteAllText(PreferencesFile, preferencesText);
         var store = new PreferenceStore(PreferencesFile);
         stored?.Invoke(store);
         store.Save();
