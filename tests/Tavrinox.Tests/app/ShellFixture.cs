@@ -34,8 +34,8 @@ public sealed class ShellFixture : IDisposable
         stored?.Invoke(store);
         store.Save();
         Preferences.Use(new PreferenceStore(PreferencesFile));
+        // Not initialised, as in the app: each request is the platform's standard vibration, recorded as -1.
         Vibrator.Device = Vibrations;
-        Vibrator.Initialize();
         Udp.instance = null;
         ZentoConsole.LogMessageReceived += OnLog;
 

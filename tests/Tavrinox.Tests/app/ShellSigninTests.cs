@@ -41,11 +41,12 @@ public sealed class ShellSigninTests
         var udp = shell.Udp;
         udp.SigninUsername!.text = "x";
         udp.SigninPassword!.text = "y";
+        var vibrations = shell.Vibrations.Vibrations.Count;
 
         udp.SigninFormOK();
 
         Assert.Equal(("x", "??????"), (udp.SigninUsername.text, udp.SigninPassword.text));
-        Assert.Equal(250L, shell.Vibrations.Vibrations[^1]);
+        Assert.Equal(vibrations + 1, shell.Vibrations.Vibrations.Count);
     }
 
     public static TheoryData<string, string, string, string, string, string> ChangeRefusals => new()
