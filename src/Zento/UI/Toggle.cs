@@ -31,6 +31,14 @@ public sealed class Toggle : Selectable
         isOn = !isOn;
     }
 
+    protected internal override void OnKeyboard(Events.InputEvent e)
+    {
+        if (!IsActivation(e))
+            return;
+        FlashPressed();
+        isOn = !isOn;
+    }
+
     protected internal override void Draw(DrawContext context)
     {
         var r = ScreenRect;
@@ -41,6 +49,7 @@ public sealed class Toggle : Selectable
         var fill = _isOn ? edge : IsPressedLook(context.Time) ? Theme.AccentSoft : Theme.Card;
         context.Renderer.FillRect(box, fill.Fade(context.Alpha), 10f);
         context.Renderer.StrokeRect(box, edge.Fade(context.Alpha), Theme.BorderWidth + 1f, 10f);
+        DrawFocusRing(context, r, Theme.FieldRadius);
         if (_isOn)
         {
             var c = box.Center;
