@@ -13,7 +13,7 @@ namespace Tavrinox.App;
 /// device's version facts that the link controller fills. It runs the start-up stages and flushes the log when the app
 /// is paused or quits.
 /// </summary>
-public sealed partial class Udp : Behaviour, ISceneControllerLink
+public sealed partial class Udp : Behaviour, ISceneControllerLink, ISceneControllerInputs
 {
     public const string UserNameKey = SettingsRules.UserName;
     public const string DefaultUserName = SettingsRules.DefaultUserName;

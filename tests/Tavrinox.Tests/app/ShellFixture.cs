@@ -2,6 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 using Tavrinox.App;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
+using Tavrinox.TestKit;
 using Zento.Hosts;
 using Zento.Rendering;
 using Zento.Scene;
@@ -18,15 +19,13 @@ namespace Tavrinox.Tests.App;
 public sealed class ShellFixture : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrinox-shell-").FullName;
-    private readonly string _savedPassFile = Global.UserPassFile;
+    private readonly string _savedDataFolder = DataFolders.PersistentDataPath;
     private readonly List<string> _log = [];
 
     public ShellFixture(Action<PreferenceStore>? stored = null, string? preferencesText = null)
     {
-        MainThreadDispatcher.Drain();
-        Global.UserPassFile = Path.Combine(_folder, "Tavrinox.doo");
-        Global.SigninUsernameString = AppSettings.Current.DefaultSigninUsername;
-        Global.SigninPasswordString = AppSettings.Current.DefaultSigninPassword;
+        AppStatics.Reset();
+        DataFolders.PersistentDataPath = _folder;
         PreferencesFile = Path.Combine(_folder, "preferences.json");
         if (preferencesText is not null)
             File.WriteAllText(PreferencesFile, preferencesText);
@@ -184,10 +183,8 @@ public sealed class ShellFixture : IDisposable
         foreach (var root in Host.Scene.Roots.ToList())
             root.Destroy();
         MainThreadDispatcher.Drain();
-        Global.UserPassFile = _savedPassFile;
-        Global.SigninUsernameString = AppSettings.Current.DefaultSigninUsername;
-        Global.SigninPasswordString = AppSettings.Current.DefaultSigninPassword;
-        Udp.instance = null;
+        DataFolders.PersistentDataPath = _savedDataFolder;
+        AppStatics.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 }
