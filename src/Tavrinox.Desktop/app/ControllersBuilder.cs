@@ -32,11 +32,13 @@ internal static class ControllersBuilder
 
         WireLink(ble, screen, udp, connection);
         WireMeasurement(connection, screen, services, ble, udp, report);
-        WireShell(udp, screen, connection, ble);
+        WireShell(udp, screen, services, connection, ble);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
+        AddFieldHandler(scene, udp, connection);
         BindControls(screen, connection);
+        BindShell(screen, udp);
         return new MainScreenControllers(udp, connection, ble, report);
     }
 
@@ -101,11 +103,14 @@ internal static class ControllersBuilder
         });
     }
 
-    private static void WireShell(Udp udp, MainScreen screen, UdpConnection connection, BLE ble)
+    private static void WireShell(Udp udp, MainScreen screen, AppServices services, UdpConnection connection, BLE ble)
     {
         var calibration = screen.PanelCalibration;
+        var settings = screen.PanelSettings;
         udp.connection = connection;
         udp.BT = ble;
+        udp.Toast = services.Toast;
+        udp.canvas = screen.Root;
         udp.Window1 = connection.Window1;
         udp.ScriptW1 = connection.ScriptW1;
         udp.Weight = calibration.Weight;
@@ -113,8 +118,80 @@ internal static class ControllersBuilder
         udp.WaitTime = calibration.WaitTime;
         udp.UrineDensity = calibration.UrineDensity;
         udp.LBL_InfoCalibration = calibration.LBL_InfoCalibration;
+        udp.CalibrationMenu = calibration.Root;
         udp.ButtonStartMeasuring = connection.ButtonStartMeasuring;
         udp.PanelSignalIsPoor = screen.PanelSignalIsPoor;
+        udp.PanelInfo = screen.PanelInfo;
+        udp.PanelInfoBold = screen.PanelInfoBold;
+        udp.PanelBoxRightMenu = screen.PanelBoxRightMenu;
+        udp.PanelFirstStartup = screen.PanelFirstStartup.Root;
+        udp.WhenDoctorWindow = screen.WhenDoctorWindow.Root;
+        udp.TextWhenDoctorWindow = screen.WhenDoctorWindow.TextWhenDoctorWindow;
+
+        udp.SettingsMenu = settings.Root;
+        udp.Name = settings.Name;
+        udp.Email = settings.Email;
+        udp.BTN_BirthdayText = settings.ButtonBirthday.Caption;
+        udp.ChkBoxMaleGender = settings.ChkBoxMaleGender;
+        udp.ChkBoxHaveDevice = settings.ChkBoxHaveDevice;
+        udp.ChkBoxOunce = settings.ChkBoxOunce;
+        udp.ChkBoxUseSpeech = settings.ChkBoxUseSpeech;
+        udp.ChkBoxSigninForm = settings.ChkBoxSigninForm;
+        udp.ChkBoxDevelopmentProgram = settings.ChkBoxDevelopmentProgram;
+        udp.ChkBoxMakePNGandPDF = settings.ChkBoxMakePNGandPDF;
+        udp.ChkBoxMakePDF = settings.ChkBoxMakePDF;
+        udp.TogglesRectTransform = settings.TogglesRectTransform;
+        udp.TogglesBottomRectTransform = settings.TogglesBottomRectTransform;
+        udp.ButtonsRectTransform = settings.ButtonsRectTransform;
+        udp.LanguageDropDown = settings.LanguageDropDown;
+        udp.DatePicker = screen.PanelDatePicker.Root.AddComponent(new DatePickerPanel(screen.PanelDatePicker));
+
+        var signin = screen.SigninForm;
+        var change = screen.SigninChangeForm;
+        udp.SigninForm = signin.Root;
+        udp.SigninUsername = signin.SigninUsername;
+        udp.SigninPassword = signin.SigninPassword;
+        udp.SigninChangeForm = change.Root;
+        udp.SigninCngCurUsername = change.SigninCngCurUsername;
+        udp.SigninCngCurPassword = change.SigninCngCurPassword;
+        udp.SigninCngNewUsername = change.SigninCngNewUsername;
+        udp.SigninCngNewPassword = change.SigninCngNewPassword;
+        udp.SigninCngNewPasswordConfirm = change.SigninCngNewPasswordConfirm;
+    }
+
+    /// <summary>The field handler of the settings: each text field is checked as the user leaves it.</summary>
+    private static void AddFieldHandler(Scene scene, Udp udp, UdpConnection connection) =>
+        scene.CreateObject("InputFieldS").AddComponent(new InputFieldS
+        {
+            udpscript = udp,
+            udpcon = connection,
+            Name = udp.Name,
+            Email = udp.Email,
+            Weight = udp.Weight,
+            PreWaitTime = udp.PreVoidWaitTime,
+            WaitTime = udp.WaitTime,
+            UrineDensity = udp.UrineDensity,
+        });
+
+    private static void BindShell(MainScreen screen, Udp udp)
+    {
+        var settings = screen.PanelSettings;
+        On(screen.ButtonSettings, udp.Press_BTN_settings);
+        On(settings.ButtonSettingsOK, udp.SettingsOK);
+        On(settings.ButtonSettingsCancel, udp.SettingsCancel);
+        On(settings.ButtonDeleteSettings, udp.SettingsDelete);
+        On(settings.ButtonBirthday, udp.Press_BTN_Birthday_Select);
+        On(settings.ButtonChangeSignin, udp.ShowSigninChangeForm);
+        On(settings.BTN_WhenToSeeDoctor, udp.ShowWhenToSeeDoctor);
+        settings.ChkBoxOunce.onValueChanged.AddListener(udp.ChkBoxOunce_Toggle);
+        settings.ChkBoxSigninForm.onValueChanged.AddListener(udp.ChkBoxSigninForm_Toggle);
+        settings.ChkBoxHaveDevice.onValueChanged.AddListener(udp.ChkBoxHaveDevice_Toggle);
+        On(screen.WhenDoctorWindow.ButtonCloseDoctor, udp.CloseWhenToSeeDoctor);
+        On(screen.SigninForm.ButtonSigninOK, udp.SigninFormOK);
+        On(screen.SigninForm.ButtonSigninExit, udp.SigninFormExit);
+        On(screen.SigninForm.ButtonSigninForgot, udp.SigninForgot);
+        On(screen.SigninChangeForm.ButtonSigninChangeOK, udp.SigninChangeFormOK);
+        On(screen.SigninChangeForm.ButtonSigninChangeCancel, udp.SigninChangeFormCancel);
     }
 
     private static void BindControls(MainScreen screen, UdpConnection connection)
@@ -135,9 +212,6 @@ internal static class ControllersBuilder
         ShowsPanel(screen.ButtonCalibration, calibration, true);
         ShowsPanel(calibration.ButtonCalibrationOK, calibration, false);
         ShowsPanel(calibration.ButtonCalibrationCancel, calibration, false);
-        ShowsPanel(screen.ButtonSettings, screen.PanelSettings, true);
-        ShowsPanel(screen.PanelSettings.ButtonSettingsOK, screen.PanelSettings, false);
-        ShowsPanel(screen.PanelSettings.ButtonSettingsCancel, screen.PanelSettings, false);
     }
 
     // A button press that fails is logged; it never ends the frame loop.

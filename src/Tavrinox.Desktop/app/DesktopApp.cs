@@ -28,6 +28,7 @@ public static class DesktopApp
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
         using var signals = QuitSignals.Register(host);
         using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock));
+        app.Controllers.Udp.Facts = DesktopFacts.Read();
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             app.Screen.Root.AddComponent(new FrameScript(options));
         try

@@ -20,7 +20,7 @@ public sealed partial class Udp
     public InputField? SigninCngNewPassword { get; set; }
     public InputField? SigninCngNewPasswordConfirm { get; set; }
 
-    /// <summary>Asks the user to send the credentials file to the maker's support; the request itself is the mail service's.</summary>
+    /// <summary>Hands the credentials file to the maker's support (the mail service's share step); none until it exists.</summary>
     public Action? ForgotSignin { get; set; }
 
     /// <summary>Shows the sign-in form exactly when its check box is on.</summary>
@@ -41,6 +41,19 @@ public sealed partial class Udp
         }
         SetText(SigninPassword, "");
         SigninForm?.SetActive(false);
+    }
+
+    /// <summary>The forgot-sign-in control: the file goes to support through the mail service; without one the user is
+    /// told which file to send where.</summary>
+    public void SigninForgot()
+    {
+        if (ForgotSignin is not null)
+        {
+            ForgotSignin();
+            return;
+        }
+        OpenDialog(I18n.Translations.T("ForgotSignin"), AppSettings.Current.SupportAddress + "\n" + Global.UserPassFile,
+            I18n.Translations.T("OK"), null);
     }
 
     public void SigninFormExit()

@@ -193,6 +193,7 @@ public sealed class UiSystem
         if (!o.activeSelf || o.Destroyed)
             return;
         var components = o.Components;
+        KeyboardScope? region = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -204,11 +205,16 @@ public sealed class UiSystem
                 case Animation { isPlaying: true }:
                     _spinning = true;
                     break;
-                case KeyboardScope region:
-                    scope = region;
-                    _topScope = region;
+                case KeyboardScope found:
+                    region = found;
                     break;
             }
+        }
+        // A region faded out or letting presses through (a hidden dialog) is not where the keyboard is.
+        if (region is not null && raycastable && alpha > 0f)
+        {
+            scope = region;
+            _topScope = region;
         }
         for (var i = 0; i < components.Count; i++)
         {

@@ -338,6 +338,13 @@ public sealed class MeasurementScenarioTests
         using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), userName: name).Connected();
         // Start-up itself vibrates: 500 ms, and 250 ms more because the name lacks a blank.
         var atStart = app.Vibrations.Vibrations.Count;
+        app.Step("the settings that start-up opened for the name are left with Escape", () =>
+        {
+            Assert.True(app.Screen.PanelSettings.Root.activeSelf);
+            app.Host.PressKey(Zento.Events.Key.Escape);
+            app.Host.Step();
+            Assert.False(app.Screen.PanelSettings.Root.activeSelf);
+        });
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Step("the toast asks for the name and the phone vibrates", () =>
