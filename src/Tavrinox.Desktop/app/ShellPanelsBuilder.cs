@@ -65,18 +65,24 @@ internal static class ShellPanelsBuilder
         var card = Controls.Panel(scene, dim.sceneObject, "Card", new Rect(80, 520, 920, 820), Theme.Card).sceneObject;
         Controls.Text(scene, card, "Title", new Rect(50, 30, 820, 100), "Birthday", Theme.HeadingSize, TextAnchor.MiddleCenter,
             FontStyle.Bold, Theme.Primary);
+        // The fields come first, so that Tab goes day, month, year before the step buttons.
         string[] parts = ["Day", "Month", "Year"];
-        var steppers = new List<(InputField Field, Button Down, Button Up)>();
+        var fields = new InputField[parts.Length];
         for (var i = 0; i < parts.Length; i++)
         {
             var x = 50f + i * 280f;
             Controls.Text(scene, card, "LBL_" + parts[i], new Rect(x, 150, 260, 60), parts[i], Theme.SmallSize, TextAnchor.MiddleCenter,
                 FontStyle.Regular, Theme.TextMuted);
+            fields[i] = Controls.InputField(scene, card, parts[i], new Rect(x, 335, 260, 110), ContentType.IntegerNumber);
+            fields[i].characterLimit = i == 2 ? 4 : 2;
+        }
+        var steppers = new List<(InputField Field, Button Down, Button Up)>();
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var x = 50f + i * 280f;
             var up = Controls.Button(scene, card, parts[i] + "Up", new Rect(x, 220, 260, 100), "+", ButtonKind.Secondary);
-            var field = Controls.InputField(scene, card, parts[i], new Rect(x, 335, 260, 110), ContentType.IntegerNumber);
-            field.characterLimit = i == 2 ? 4 : 2;
             var down = Controls.Button(scene, card, parts[i] + "Down", new Rect(x, 460, 260, 100), "−", ButtonKind.Secondary);
-            steppers.Add((field, down, up));
+            steppers.Add((fields[i], down, up));
         }
         var ok = Controls.Button(scene, card, "ButtonDateOK", new Rect(50, 640, 400, 130), "OK");
         var cancel = Controls.Button(scene, card, "ButtonDateCancel", new Rect(470, 640, 400, 130), "Cancel", ButtonKind.Secondary);

@@ -31,9 +31,10 @@ public sealed class Toggle : Selectable
         isOn = !isOn;
     }
 
+    // Space ticks the box; Enter is left to the panel, which confirms with it.
     protected internal override void OnKeyboard(Events.InputEvent e)
     {
-        if (!IsActivation(e))
+        if (e is not { Kind: Events.InputEventKind.Character, Character: ' ' })
             return;
         FlashPressed();
         isOn = !isOn;

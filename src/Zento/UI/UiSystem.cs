@@ -96,7 +96,7 @@ public sealed class UiSystem
                     Focus(null);
                     cancel.Press();
                     break;
-                case InputEventKind.KeyDown when e.Key == Key.Enter && Focused is null && TopScope()?.submit is { } submit:
+                case InputEventKind.KeyDown when e.Key == Key.Enter && Focused is null or Toggle && TopScope()?.submit is { } submit:
                     submit.Press();
                     break;
                 case InputEventKind.KeyDown or InputEventKind.Character:

@@ -55,13 +55,17 @@ public sealed class KeyboardScopeTests
     }
 
     [Fact]
-    public void Space_and_Enter_work_the_focused_control()
+    public void Space_and_Enter_work_the_focused_control_and_Enter_on_a_check_box_submits()
     {
         Key(Events.Key.Tab);
         Key(Events.Key.Tab);
         _host.Type(" ");
         _host.Step();
         Assert.True(_box.isOn);
+        Key(Events.Key.Enter);
+        Assert.True(_box.isOn);
+        Assert.Equal(["ok"], _pressed);
+        _pressed.Clear();
         Key(Events.Key.Tab);
         Key(Events.Key.Down);
         Assert.Equal(1, _list.value);
