@@ -150,6 +150,9 @@ public sealed class UiSystem
             ? (backwards ? controls.Count - 1 : 0)
             : (at + (backwards ? controls.Count - 1 : 1)) % controls.Count;
         Focus(controls[next]);
+        // As on every desktop, a field reached with Tab has its text selected, so typing replaces it.
+        if (controls[next] is InputField field)
+            field.SelectAll();
     }
 
     private static bool IsKeyboardControl(Widget widget) =>

@@ -38,13 +38,14 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         File.Delete(shot);
 
-        // An early frame: once the simulated device is found, the link hides Start Measuring while it connects.
+        // Start Measuring shows once the device has connected, a little over five seconds in; 360 frames last at least six.
+        ReturningUser.WriteTo(data, hasDevice: true);
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
-            "--screenshot", shot, "--exit-after-frames", "5");
+            "--screenshot", shot, "--exit-after-frames", "360");
 
         Assert.True(exit == 0, $"uroflow exited with {exit}: {output}\n{error}");
-        Assert.Contains("Frames drawn: 5 ", output);
+        Assert.Contains("Frames drawn: 360 ", output);
         var image = PngImage.Read(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
@@ -60,15 +61,14 @@ public sealed class MainWindowTests(XvfbDisplay display)
             Read: MainScreenBuilder.Layout.Read, Open: MainScreenBuilder.Layout.Open, Title: MainScreenBuilder.Layout.TitleBar);
         Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Primary), "Start Measuring is not deep blue");
         Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.Accent), "the status bar is not teal");
-        // The measurement controller starts with Read off until the device connects.
-        Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Disabled), "Read is not where the layout puts it");
+        Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Secondary), "Read is not where the layout puts it");
         Assert.True(Near(image[At(layout.Open, 20, 20).X, At(layout.Open, 20, 20).Y], Theme.Secondary), "Open is not where the layout puts it");
         Assert.True(Near(image[5, 5], Theme.Background), "the background is not white");
 
         Assert.True(CountNear(image, layout.Title with { Height = 170 }, Theme.Primary) > 300, "the title has no text");
         Assert.True(CountNear(image, layout.Start.Inset(80), Theme.TextOnPrimary) > 400, "Start Measuring has no caption");
         Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextOnPrimary) > 100, "the status line has no text");
-        Assert.True(CountNear(image, layout.Read.Inset(20), Theme.DisabledText) > 100, "Read has no caption");
+        Assert.True(CountNear(image, layout.Read.Inset(20), Theme.Primary) > 100, "Read has no caption");
     }
 
     [Fact]
@@ -81,6 +81,7 @@ public sealed class MainWindowTests(XvfbDisplay display)
         // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
         var layout = new Zento.Scene.Scene(new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
         var start = MainScreenBuilder.Build(layout).ButtonExit.ScreenRect;
+        ReturningUser.WriteTo(data, hasDevice: false);
 
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },

@@ -75,6 +75,16 @@ public sealed class KeyboardScopeTests
     }
 
     [Fact]
+    public void A_field_reached_with_Tab_has_its_text_selected_so_typing_replaces_it()
+    {
+        _name.text = "Anonymous";
+        Key(Events.Key.Tab);
+        _host.Type("Ann Lee");
+        _host.Step();
+        Assert.Equal("Ann Lee", _name.text);
+    }
+
+    [Fact]
     public void Enter_with_nothing_focused_submits_and_Escape_cancels_but_Enter_in_a_field_only_ends_the_edit()
     {
         Key(Events.Key.Tab);
