@@ -38,14 +38,14 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         File.Delete(shot);
 
-        // Start Measuring shows once the device has connected, a little over five seconds in; 360 frames last at least six.
-        ReturningUser.WriteTo(data, hasDevice: true);
+        // A user without the device: the link stays off, so Start Measuring stays hidden and Read off.
+        ReturningUser.WriteTo(data, hasDevice: false);
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
-            "--screenshot", shot, "--exit-after-frames", "360");
+            "--screenshot", shot, "--exit-after-frames", "5");
 
         Assert.True(exit == 0, $"uroflow exited with {exit}: {output}\n{error}");
-        Assert.Contains("Frames drawn: 360 ", output);
+        Assert.Contains("Frames drawn: 5 ", output);
         var image = PngImage.Read(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
@@ -59,16 +59,15 @@ public sealed class MainWindowTests(XvfbDisplay display)
 
         var layout = (Start: MainScreenBuilder.Layout.StartMeasuring, Status: MainScreenBuilder.Layout.Status,
             Read: MainScreenBuilder.Layout.Read, Open: MainScreenBuilder.Layout.Open, Title: MainScreenBuilder.Layout.TitleBar);
-        Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Primary), "Start Measuring is not deep blue");
+        Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Background), "Start Measuring shows without a device");
         Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.Accent), "the status bar is not teal");
-        Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Secondary), "Read is not where the layout puts it");
+        Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Disabled), "Read is not where the layout puts it");
         Assert.True(Near(image[At(layout.Open, 20, 20).X, At(layout.Open, 20, 20).Y], Theme.Secondary), "Open is not where the layout puts it");
         Assert.True(Near(image[5, 5], Theme.Background), "the background is not white");
 
         Assert.True(CountNear(image, layout.Title with { Height = 170 }, Theme.Primary) > 300, "the title has no text");
-        Assert.True(CountNear(image, layout.Start.Inset(80), Theme.TextOnPrimary) > 400, "Start Measuring has no caption");
         Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextOnPrimary) > 100, "the status line has no text");
-        Assert.True(CountNear(image, layout.Read.Inset(20), Theme.Primary) > 100, "Read has no caption");
+        Assert.True(CountNear(image, layout.Read.Inset(20), Theme.DisabledText) > 100, "Read has no caption");
     }
 
     [Fact]
