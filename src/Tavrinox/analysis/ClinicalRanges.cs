@@ -10,7 +10,9 @@ namespace Tavrinox.Analysis;
 /// </summary>
 /// <remarks>
 /// The ratios of the curve classes are not results of their own and are not checked; the report marks the values it
-/// cannot show. The limits are wide on purpose: they catch a damaged or wrong block, never an unusual voiding.
+/// cannot show. The time of the maximum is counted from the device's own reference point, which may lie long before
+/// the voiding, so only the time from flow start to the maximum is bounded. The limits are wide on purpose: they catch
+/// a damaged or wrong block, never an unusual voiding.
 /// </remarks>
 public static class ClinicalRanges
 {
@@ -31,26 +33,10 @@ public static class ClinicalRanges
             ?? Outside("Favrg", r.Favrg, r.Fmax)
             ?? Outside("Vtime", (double)r.Vtime, MaxSeconds)
             ?? Outside("Ftime", (double)r.Ftime, (double)r.Vtime)
-            ?? Outside("TaMaxFlow", (double)r.TaMaxFlow, MaxSeconds)
             ?? Outside("Time_before_Fmax", r.Time_before_Fmax / 1000, MaxSeconds)
             ?? Outside("Hesitancy", r.Hesitancy, MaxSeconds)
             ?? Outside("T10volume", r.T10volume, MaxVolumeMl)
             ?? Outside("T50volume", r.T50volume, MaxVolumeMl);
-    }
-
-    /// <summary>Null when no user-facing value of <paramref name="r"/> is negative or non-finite, else the first that is.</summary>
-    public static string? NegativeOrNonFinite(DataFormat r)
-    {
-        return Outside("VOL", r.VOL, double.MaxValue)
-            ?? Outside("Fmax", r.Fmax, double.MaxValue)
-            ?? Outside("Favrg", r.Favrg, double.MaxValue)
-            ?? Outside("Vtime", (double)r.Vtime, double.MaxValue)
-            ?? Outside("Ftime", (double)r.Ftime, double.MaxValue)
-            ?? Outside("TaMaxFlow", (double)r.TaMaxFlow, double.MaxValue)
-            ?? Outside("Time_before_Fmax", r.Time_before_Fmax, double.MaxValue)
-            ?? Outside("Hesitancy", r.Hesitancy, double.MaxValue)
-            ?? Outside("T10volume", r.T10volume, double.MaxValue)
-            ?? Outside("T50volume", r.T50volume, double.MaxValue);
     }
 
     private static string? Outside(string name, double value, double upper) =>
