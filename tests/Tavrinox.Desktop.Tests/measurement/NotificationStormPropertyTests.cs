@@ -117,10 +117,10 @@ public sealed class NotificationStormPropertyTests
         while (app.DialogShown)
             app.CloseDialog("press OK on a dialog the storm left");
         if (app.ResultShown)
-            app.Click("close a report the storm left", "ButtonResultClose");
+            app.Click("close a report the storm left", s => s.PanelResult.ButtonResultClose);
         app.Step("Start Measuring is usable", () => Assert.True(app.StartMeasuringShown));
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(120));
         app.Step("it holds the voiding", () =>
         {

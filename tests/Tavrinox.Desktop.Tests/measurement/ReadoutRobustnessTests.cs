@@ -36,7 +36,7 @@ public sealed class ReadoutRobustnessTests
     {
         using var app = SilentDevice();
         if (start == "Read")
-            app.Click("press Read", "ButtonRead");
+            app.Click("press Read", s => s.ButtonRead);
         else
             app.Step("the device starts a read-out and sends nothing", () => app.Connection.ListenForMessages([33]));
         app.Step("read-out mode", () => Assert.True(app.Connection.ReadRunning));
@@ -64,7 +64,7 @@ public sealed class ReadoutRobustnessTests
     {
         using var app = new MeasurementHarness(Named("readout-stall")).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out timeout dialog shows", () => app.DialogText == "TimeoutTryAgain", Long);
         app.Step("the user can measure again", () =>
         {
@@ -73,7 +73,7 @@ public sealed class ReadoutRobustnessTests
             Assert.True(app.OpenEnabled);
         });
         app.CloseDialog("press OK");
-        app.Click("press Start Measuring again", "ButtonStartMeasuring");
+        app.Click("press Start Measuring again", s => s.ButtonStartMeasuring);
         app.Until("the device is measuring", () => app.Status == "Measuring", TimeSpan.FromSeconds(2));
     }
 
@@ -103,7 +103,7 @@ public sealed class ReadoutRobustnessTests
         using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName)).Connected();
         using var hook = OnceAfter("TIMEDEVENTREAD", () => app.Connection.ListenForMessages(late));
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the result panel shows", () => app.ResultShown, Long);
         app.Advance("a minute and more passes with the report open", TimeSpan.FromSeconds(65));
         app.Step($"{what} in the gap started no second analysis and no timeout", () =>
@@ -121,7 +121,7 @@ public sealed class ReadoutRobustnessTests
         using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation: 1).Connected();
         using var hook = OnceAfter("INZERO", () => app.Connection.ListenForMessages([170, 2]));
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the result panel shows", () => app.ResultShown, Long);
         app.Step("the error arrived while the read-out was being decoded and was dropped", () =>
         {
@@ -136,7 +136,7 @@ public sealed class ReadoutRobustnessTests
     public void The_main_thread_never_waits_for_the_first_generation_analysis()
     {
         using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation: 1).Connected();
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out has arrived", () => app.Logged("btn read") && app.Connection.ReceiveBufferOffset > 3000
             && !app.Device.IsMeasuring, Long);
         app.Advance("the read-out's last part", TimeSpan.FromSeconds(1));
