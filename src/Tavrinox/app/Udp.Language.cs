@@ -16,6 +16,8 @@ public sealed partial class Udp
     private const string NoArabic = "There is no arabic language at the moment. If you want it, please send us an email.";
     private const string NoHindi = "There is no hindi language at the moment. If you want it, please send us an email.";
 
+    private bool _languageListBound;
+
     /// <summary>The interface language's code as stored ("EN", "DE", ...); it may hold any string a settings file held.</summary>
     public string Language { get; set; } = DefaultLanguage;
 
@@ -90,6 +92,33 @@ public sealed partial class Udp
     public Text? BTN_TempCalib { get; set; }
     public Text? BTN_ResetOverstretched { get; set; }
     public Text? BTN_CloseResult { get; set; }
+
+    /// <summary>
+    /// Reads the stored language (a stored "SI" reads as "EN"), loads it and puts the language list on its entry; the
+    /// list reports a changed entry as a choice, so an older stored code is written anew in its current form.
+    /// </summary>
+    public void LoadStoredLanguage()
+    {
+        Language = Preferences.GetString(LanguageKey, DefaultLanguage);
+        if (Language == "SI")
+            Language = DefaultLanguage;
+        LoadLanguage();
+        BindLanguageDropDown();
+        if (LanguageDropDown is not null)
+            LanguageDropDown.value = TextToLanguage();
+    }
+
+    // The list is filled and hooked once, the first time the language is read.
+    private void BindLanguageDropDown()
+    {
+        if (LanguageDropDown is null || _languageListBound)
+            return;
+        _languageListBound = true;
+        LanguageDropDown.options.Clear();
+        LanguageDropDown.options.AddRange(LanguageList.Captions);
+        LanguageDropDown.SetValueWithoutNotify(0);
+        LanguageDropDown.onValueChanged.AddListener(HandleInputLanguage);
+    }
 
     /// <summary>The language list's change handler; <paramref name="val"/> is the chosen position.</summary>
     public void HandleInputLanguage(int val)
