@@ -22,7 +22,6 @@ public sealed partial class Udp
 
     /// <summary>The row that holds the PDF check box.</summary>
     public SceneObject? ChkBoxMakePDF { get; set; }
-    public Text? BTN_BirthdayText { get; set; }
     public Widget? TogglesRectTransform { get; set; }
     public Widget? ButtonsRectTransform { get; set; }
     public Widget? TogglesBottomRectTransform { get; set; }
@@ -30,15 +29,15 @@ public sealed partial class Udp
     /// <summary>The key of the development-programme flag on this machine.</summary>
     public string DevelopmentProgramKey => SettingsRules.DevelopmentProgramKey(DeviceNumber);
 
-    /// <summary>Fills the profile, the flags and the panel's controls from the stored preferences, the settings, then the language.</summary>
+    /// <summary>Fills the profile, the flags and the panel's controls from the stored preferences and puts the language
+    /// list on the stored language. The language's table itself is loaded before the first frame
+    /// (<see cref="LoadStoredLanguage"/>), so that the screen never shows a key.</summary>
     public void LoadSavedDataAndLanguageAtStartup()
     {
         try
         {
             LoadSavedData();
-            LoadLanguage();
-            if (LanguageDropDown is not null)
-                LanguageDropDown.SetValueWithoutNotify(TextToLanguage());
+            LanguageDropDown?.SetValueWithoutNotify(TextToLanguage());
         }
         catch (Exception e)
         {
