@@ -76,7 +76,7 @@ public static class Translations
     }
 
     /// <summary>Makes <paramref name="table"/> the current table with no English behind it, as before any load.</summary>
-    public static void Use(IReadOnlyDictionary<string, string> table, string code = EnglishCode)
+    internal static void Use(IReadOnlyDictionary<string, string> table, string code = EnglishCode)
     {
         ArgumentNullException.ThrowIfNull(table);
         lock (_lock)
