@@ -33,6 +33,8 @@ internal static class ControllersBuilder
         WireLink(ble, screen, udp, connection);
         WireMeasurement(connection, screen, services, ble, udp, report);
         WireShell(udp, screen, services, connection, ble);
+        WireCaptions(udp, screen);
+        WireShellCaptions(udp, screen);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
@@ -192,6 +194,96 @@ internal static class ControllersBuilder
         On(screen.SigninForm.ButtonSigninForgot, udp.SigninForgot);
         On(screen.SigninChangeForm.ButtonSigninChangeOK, udp.SigninChangeFormOK);
         On(screen.SigninChangeForm.ButtonSigninChangeCancel, udp.SigninChangeFormCancel);
+    }
+
+    // The controls whose captions the scene controller writes when a language loads.
+    private static void WireCaptions(Udp udp, MainScreen screen)
+    {
+        var calibration = screen.PanelCalibration;
+        var settings = screen.PanelSettings;
+        udp.BTN_StartMeasuringText = screen.ButtonStartMeasuring.Caption;
+        udp.BTNreadText = screen.ButtonRead.Caption;
+        udp.BTNopenText = screen.ButtonOpen.Caption;
+        udp.BTN_Calibration = screen.ButtonCalibration.Caption;
+        udp.BTNresetText = screen.ButtonReset.Caption;
+        udp.BTN_ExitProgram = screen.ButtonExit.Caption;
+        udp.LBL_SignalIsPoor = TextOf(screen.PanelSignalIsPoor, "LBL_SignalIsPoor");
+        udp.LBL_TitleCalibration = TextOf(calibration.Root, "Title");
+        udp.BTN_CalibrationStep1 = calibration.ButtonCal1.Caption;
+        udp.BTN_CalibrationStep2 = calibration.ButtonCal2.Caption;
+        udp.BTN_CalibrationStep3 = calibration.ButtonCal3.Caption;
+        udp.BTN_PreVoidWait = calibration.ButtonPreVoidWait.Caption;
+        udp.BTN_PostVoidWait = calibration.ButtonPostVoidWait.Caption;
+        udp.BTN_SetUrineDensity = calibration.ButtonUrineDensity.Caption;
+        udp.BTN_ExitCalibration = calibration.ButtonCalibrationOK.Caption;
+        udp.BTN_OK = settings.ButtonSettingsOK.Caption;
+        udp.BTN_Cancel = settings.ButtonSettingsCancel.Caption;
+        udp.LBL_IHaveDevice = TextOf(settings.ChkBoxHaveDevice.sceneObject, "Label");
+        udp.LBL_UseSpeech = TextOf(settings.ChkBoxUseSpeech.sceneObject, "Label");
+        udp.LBL_YourEmailPlaceholder = settings.Email;
+        udp.LanguageDropDown = settings.LanguageDropDown;
+        udp.LBL_Permissions_Text = screen.PanelPermission.Text;
+        udp.BTN_OK_Permissions = screen.PanelPermission.Button?.Caption;
+        udp.LBL_WaitingForBluetooth = screen.PanelWaitingForBLE.Text;
+
+        udp.AddCaption("UserName", text => settings.Name.placeholder = text);
+        udp.AddCaption("Settings", text => Write(screen.ButtonSettings.Caption, text));
+        udp.AddCaption("Settings", text => Write(TextOf(settings.Root, "Title"), Udp.Upper(text)));
+        udp.AddCaption("Cancel", text => Write(calibration.ButtonCalibrationCancel.Caption, text));
+        udp.AddCaption("TemperatureCalibration", text => Write(calibration.ButtonTempCalib.Caption, text));
+        udp.AddCaption("ResetOverstretched", text => Write(calibration.ButtonResetOverstretched.Caption, text));
+        udp.AddCaption("UroflowmetryReport", text => Write(TextOf(screen.PanelResult.Root, "Title"), text));
+        udp.AddCaption("Close", text => Write(screen.PanelResult.ButtonResultClose.Caption, text));
+        udp.AddCaption("OK", text => Write(screen.PanelFirstStartup.Button?.Caption, text));
+        udp.AddCaption("EULA", text => Write(screen.PanelFirstStartup.Text, text));
+    }
+
+    // The captions of the shell's own panels: the settings' labels and buttons, the sign-in forms, the doctor window.
+    private static void WireShellCaptions(Udp udp, MainScreen screen)
+    {
+        var settings = screen.PanelSettings;
+        var signin = screen.SigninForm;
+        var change = screen.SigninChangeForm;
+        udp.LBL_UserName = TextOf(settings.Root, "LBL_Name");
+        udp.LBL_YourEmail = TextOf(settings.Root, "LBL_Email");
+        udp.LBL_Birthday = TextOf(settings.Root, "LBL_Birthday");
+        udp.LBL_MaleGender = TextOf(settings.ChkBoxMaleGender.sceneObject, "Label");
+        udp.LBL_Ounces = TextOf(settings.ChkBoxOunce.sceneObject, "Label");
+        udp.LBL_SigninForm = TextOf(settings.ChkBoxSigninForm.sceneObject, "Label");
+        udp.LBL_DevelopmentProgram = TextOf(settings.ChkBoxDevelopmentProgram.sceneObject, "Label");
+        udp.LBL_Language = TextOf(settings.TogglesBottomRectTransform.sceneObject, "LBL_Language");
+        udp.LBL_BtnChangeSignin = settings.ButtonChangeSignin.Caption;
+        udp.BTN_DeleteSettings = settings.ButtonDeleteSettings.Caption;
+        udp.BTN_WhenToSeeDoctor = settings.BTN_WhenToSeeDoctor.Caption;
+        udp.BTN_Signin_OK = signin.ButtonSigninOK.Caption;
+        udp.BTN_Signin_Exit = signin.ButtonSigninExit.Caption;
+        udp.LBL_SigninForgot = signin.ButtonSigninForgot.Caption;
+        udp.LBL_SigninChangeFormTitle = TextOf(change.Root, "Title");
+        udp.LBL_CurrentUsername = TextOf(change.Root, "LBL_SigninCngCurUsername");
+        udp.LBL_CurrentPassword = TextOf(change.Root, "LBL_SigninCngCurPassword");
+        udp.LBL_NewUsername = TextOf(change.Root, "LBL_SigninCngNewUsername");
+        udp.LBL_NewPassword = TextOf(change.Root, "LBL_SigninCngNewPassword");
+        udp.LBL_ConfirmPassword = TextOf(change.Root, "LBL_SigninCngNewPasswordConfirm");
+        udp.BTN_Signin_OK2 = change.ButtonSigninChangeOK.Caption;
+        udp.BTN_Signin_Cancel = change.ButtonSigninChangeCancel.Caption;
+        udp.AddCaption("MakePDF", text => Write(TextOf(settings.ChkBoxMakePNGandPDF.sceneObject, "Label"), text));
+        udp.AddCaption("SigninForm", text => Write(TextOf(signin.Root, "Title"), text));
+        udp.AddCaption("UserName", text => Write(TextOf(signin.Root, "LBL_SigninUsername"), text));
+        udp.AddCaption("Password", text => Write(TextOf(signin.Root, "LBL_SigninPassword"), text));
+        udp.AddCaption("Birthday", text => Write(TextOf(screen.PanelDatePicker.Root.Children[0], "Title"), text));
+        udp.AddCaption("OK", text => Write(screen.PanelDatePicker.ButtonDateOK.Caption, text));
+        udp.AddCaption("Cancel", text => Write(screen.PanelDatePicker.ButtonDateCancel.Caption, text));
+        udp.AddCaption("WhenToVisitDoc", text => Write(TextOf(screen.WhenDoctorWindow.Root.Children[0], "Title"), text));
+        udp.AddCaption("OK", text => Write(screen.WhenDoctorWindow.ButtonCloseDoctor.Caption, text));
+        udp.AddCaption("WhenDoctor", text => Write(screen.WhenDoctorWindow.TextWhenDoctorWindow, text));
+    }
+
+    private static Text? TextOf(SceneObject under, string name) => under.Find(name)?.GetComponent<Text>();
+
+    private static void Write(Text? control, string text)
+    {
+        if (control is not null)
+            control.text = text;
     }
 
     private static void BindControls(MainScreen screen, UdpConnection connection)

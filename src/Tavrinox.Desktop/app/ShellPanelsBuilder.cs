@@ -27,7 +27,7 @@ internal static class ShellPanelsBuilder
         var email = LabelledField(scene, o, "Email", "YourEmailForPromotions", 355, ContentType.EmailAddress);
         email.characterLimit = SettingsRules.MaxEmailLength;
         Label(scene, o, "LBL_Birthday", "Birthday", 520);
-        var birthday = Controls.Button(scene, o, "ButtonBirthday", new Rect(Left, 570, Width, FieldHeight), "Select", ButtonKind.Secondary,
+        var birthday = Controls.Button(scene, o, "ButtonBirthday", new Rect(Left, 570, Width, FieldHeight), "", ButtonKind.Secondary,
             Theme.BodySize);
 
         var toggles = Area(scene, o, "TogglesRectTransform", new Rect(Left, 690, Width, 6 * ToggleHeight + PdfRowHeight));
@@ -129,7 +129,7 @@ internal static class ShellPanelsBuilder
         var card = Controls.Panel(scene, dim.sceneObject, "Card", new Rect(80, 260, 920, 1400), Theme.Card).sceneObject;
         Controls.Text(scene, card, "Title", new Rect(50, 40, 820, 110), "WhenToVisitDoc", Theme.HeadingSize, TextAnchor.MiddleCenter,
             FontStyle.Bold, Theme.Primary);
-        var text = Controls.Text(scene, card, "TextWhenDoctorWindow", new Rect(50, 170, 820, 1040), "WhenDoctor", Theme.BodySize,
+        var text = Controls.Text(scene, card, "TextWhenDoctorWindow", new Rect(50, 170, 820, 1040), "", Theme.BodySize,
             TextAnchor.UpperLeft);
         var close = Controls.Button(scene, card, "ButtonCloseDoctor", new Rect(210, 1240, 500, 130), "OK");
         dim.sceneObject.AddComponent(new KeyboardScope { submit = close, cancel = close });
