@@ -85,6 +85,7 @@ public sealed partial class Udp
             dd.Log("Load complete!");
             if (connection is not null)
                 connection.MakePNGandPDF = true;
+            SetToggle(ChkBoxMakePNGandPDF, true);
         });
 
         try
