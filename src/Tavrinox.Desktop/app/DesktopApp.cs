@@ -16,7 +16,7 @@ public static class DesktopApp
         if (!HasDisplay())
         {
             error.WriteLine(NoDisplayMessage);
-            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' uroflow");
+            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' ./run.sh");
             return 1;
         }
 
