@@ -16,6 +16,8 @@ public sealed partial class Udp
     private const string NoArabic = "There is no arabic language at the moment. If you want it, please send us an email.";
     private const string NoHindi = "There is no hindi language at the moment. If you want it, please send us an email.";
 
+    private bool _languageListBound;
+
     /// <summary>The interface language's code as stored ("EN", "DE", ...); it may hold any string a settings file held.</summary>
     public string Language { get; set; } = DefaultLanguage;
 
@@ -91,6 +93,33 @@ public sealed partial class Udp
     public Text? BTN_ResetOverstretched { get; set; }
     public Text? BTN_CloseResult { get; set; }
 
+    /// <summary>
+    /// Reads the stored language (a stored "SI" reads as "EN"), loads it and puts the language list on its entry; the
+    /// list reports a changed entry as a choice, so an older stored code is written anew in its current form.
+    /// </summary>
+    public void LoadStoredLanguage()
+    {
+        Language = Preferences.GetString(LanguageKey, DefaultLanguage);
+        if (Language == "SI")
+            Language = DefaultLanguage;
+        LoadLanguage();
+        BindLanguageDropDown();
+        if (LanguageDropDown is not null)
+            LanguageDropDown.value = TextToLanguage();
+    }
+
+    // The list is filled and hooked once, the first time the language is read.
+    private void BindLanguageDropDown()
+    {
+        if (LanguageDropDown is null || _languageListBound)
+            return;
+        _languageListBound = true;
+        LanguageDropDown.options.Clear();
+        LanguageDropDown.options.AddRange(LanguageList.Captions);
+        LanguageDropDown.SetValueWithoutNotify(0);
+        LanguageDropDown.onValueChanged.AddListener(HandleInputLanguage);
+    }
+
     /// <summary>The language list's change handler; <paramref name="val"/> is the chosen position.</summary>
     public void HandleInputLanguage(int val)
     {
@@ -118,9 +147,10 @@ public sealed partial class Udp
             OpenDialog("INFO", NoHindi, T("OK"), null);
         }
         dd.d("Lang: " + Language);
+        var code = TableCode(Language);
         try
         {
-            LoadFromEmbeddedJson(TableCode(Language));
+            LoadFromEmbeddedJson(code);
             dd.d("Lang loaded: " + CurrentLanguage);
         }
         catch (Exception e)
@@ -129,11 +159,11 @@ public sealed partial class Udp
             dd.LogException(e);
         }
         WriteCaptions();
-        WriteDevelopmentProgramText();
+        WriteDevelopmentProgramText(code);
     }
 
-    // The list shows English for a code it does not hold, so such a code loads English too: a list and a table that
-    // disagree would show one language and offer another.
+    // The list shows English for a code it does not hold, so such a code loads English texts too: a list and texts
+    // that disagree would show one language and offer another.
     private static string TableCode(string? code) => LanguageList.IsListed(code) ? code! : DefaultLanguage;
 
     private void SaveLanguageChoice() => Preferences.SetString(LanguageKey, Language);
@@ -149,7 +179,7 @@ public sealed partial class Udp
             Set(BTN_Signin_Exit, T("Exit"));
             Set(BTN_Calibration, T("SetCalibrationAndWaitTimes"));
             Set(LBL_TitleCalibration, Upper(T("SetCalibrationAndWaitTimes")));
-            Set(LBL_InfoCalibration, CalibrationInstruction(1));
+            Set(LBL_InfoCalibration, ComposedTexts.CalibrationInstruction(1));
             Set(LBL_InfoWaitTimes, T("WaitTimesInfo"));
             Set(LBL_InfoUrineDensity, T("UrineDensityInfo"));
             Set(BTN_CalibrationStep1, T("CalibrationStep1"));
@@ -226,18 +256,11 @@ public sealed partial class Udp
 
     private static string Upper(string text) => text.ToUpper(CultureInfo.CurrentCulture);
 
-    /// <summary>The instruction for a calibration step: what to do, then the step's control to press.</summary>
-    public static string CalibrationInstruction(int step)
-    {
-        var number = step.ToString(CultureInfo.InvariantCulture);
-        return T("InstructionsForStepCalibration" + number) + " " + T("CalibrationStep" + number);
-    }
-
-    private void WriteDevelopmentProgramText()
+    private void WriteDevelopmentProgramText(string code)
     {
         try
         {
-            var text = EmbeddedResourceReader.ReadText(DevelopmentProgramResource(Language));
+            var text = EmbeddedResourceReader.ReadText(DevelopmentProgramResource(code));
             Set(LBL_DevelopmentProgramText, text);
         }
         catch (Exception e)
@@ -247,7 +270,7 @@ public sealed partial class Udp
     }
 
     /// <summary>The development programme's text resource for a code; English's when the code has none of its own.</summary>
-    internal static string DevelopmentProgramResource(string? code)
+    internal static string DevelopmentProgramResource(string code)
     {
         var name = "cons_" + code + ".txt";
         return EmbeddedResourceReader.Exists(EmbeddedResourceReader.Prefix + name.Trim().ToLowerInvariant()) ? name : "cons_EN.txt";

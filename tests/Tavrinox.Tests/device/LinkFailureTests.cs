@@ -22,12 +22,7 @@ public sealed class LinkFailureTests : IDisposable
 
     public LinkFailureTests()
     {
-        MainThreadDispatcher.Drain();
-        BLE.instance = null;
-        BLE.LOCK_deviceAddress = null;
-        BLE.NEW_deviceAddress = null;
-        BLE._deviceAddress = null;
-        Preferences.Use(new PreferenceStore(Path.Combine(TestEnvironment.DataFolder, $"link-{Guid.NewGuid():N}.json")));
+        AppStatics.Reset();
         _log = new LogCapture(_clock);
         _scene = new Scene(_clock);
         _ble = _scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));
@@ -177,7 +172,7 @@ public sealed class LinkFailureTests : IDisposable
         Assert.Contains(line, _log.Lines);
         Assert.Equal(panel, ble.PanelPermission!.activeSelf);
         Assert.Equal(panel ? 1 : 0, _shell.SettingsLoads);
-        Assert.Equal(panel ? ["panel: PermissionsTextandroid.permission.BLUETOOTH_SCAN"] : [], _link.Statuses);
+        Assert.Equal(panel ? ["panel: PermissionsText: android.permission.BLUETOOTH_SCAN"] : [], _link.Statuses);
         // Asked once by the start, and twice more by the panel.
         Assert.Equal(panel ? 3 : 1, permissions.Requests);
         Assert.Contains("BLE STARTED", _log.Lines);
