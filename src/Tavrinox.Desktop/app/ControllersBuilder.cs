@@ -234,7 +234,7 @@ internal static class ControllersBuilder
         udp.AddCaption("ResetOverstretched", text => Write(calibration.ButtonResetOverstretched.Caption, text));
         udp.AddCaption("UroflowmetryReport", text => Write(TextOf(screen.PanelResult.Root, "Title"), text));
         udp.AddCaption("Close", text => Write(screen.PanelResult.ButtonResultClose.Caption, text));
-        udp.AddCaption("OK", text => Write(screen.PanelFirstStartup.Button?.Caption, text));
+        udp.AddCaption("OK", text => Write(screen.PanelFirstStartup.Button.Caption, text));
         udp.AddCaption("EULA", text => Write(screen.PanelFirstStartup.Text, text));
     }
 
@@ -258,6 +258,8 @@ internal static class ControllersBuilder
         udp.BTN_Signin_OK = signin.ButtonSigninOK.Caption;
         udp.BTN_Signin_Exit = signin.ButtonSigninExit.Caption;
         udp.LBL_SigninForgot = signin.ButtonSigninForgot.Caption;
+        udp.LBL_FirstStartUp_EULA = screen.PanelFirstStartup.ButtonEula.Caption;
+        udp.LBL_FirstStartUp_PrivacyPolicy = screen.PanelFirstStartup.ButtonPrivacyPolicy.Caption;
         udp.LBL_SigninChangeFormTitle = TextOf(change.Root, "Title");
         udp.LBL_CurrentUsername = TextOf(change.Root, "LBL_SigninCngCurUsername");
         udp.LBL_CurrentPassword = TextOf(change.Root, "LBL_SigninCngCurPassword");

@@ -38,7 +38,7 @@ public sealed record MainScreen(
     DoctorWindow WhenDoctorWindow,
     NoticePanel PanelPermission,
     NoticePanel PanelWaitingForBLE,
-    NoticePanel PanelFirstStartup,
+    FirstStartPanel PanelFirstStartup,
     OneButtonDialog Window1,
     TwoButtonDialog Window2,
     ToastPanel PanelToast) : IScreenPart
@@ -109,6 +109,9 @@ public sealed record SigninChangePanel(
     InputField SigninCngNewPasswordConfirm,
     Button ButtonSigninChangeOK,
     Button ButtonSigninChangeCancel) : IScreenPart;
+
+/// <summary>The terms to accept on the first start: the licence and the privacy policy as links, and the button that agrees.</summary>
+public sealed record FirstStartPanel(SceneObject Root, Text Text, Button ButtonEula, Button ButtonPrivacyPolicy, Button Button) : IScreenPart;
 
 /// <summary>When to see a doctor: a text card with a Close button.</summary>
 public sealed record DoctorWindow(SceneObject Root, Text TextWhenDoctorWindow, Button ButtonCloseDoctor) : IScreenPart;

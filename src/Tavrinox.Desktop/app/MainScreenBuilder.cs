@@ -54,7 +54,7 @@ public static class MainScreenBuilder
             ShellPanelsBuilder.BuildDoctorWindow(scene, screen),
             PanelsBuilder.BuildNotice(scene, screen, "PanelPermission", "LBL_PermissionInfo", "BTN_OK"),
             PanelsBuilder.BuildNotice(scene, screen, "PanelWaitingForBLE", "LBL_WaitingForBLE", null),
-            PanelsBuilder.BuildNotice(scene, screen, "PanelFirstStartup", "LBL_FirstStartup", "BTN_Agree"),
+            ShellPanelsBuilder.BuildFirstStart(scene, screen),
             PanelsBuilder.BuildOneButtonDialog(scene, screen, "Window1"),
             PanelsBuilder.BuildTwoButtonDialog(scene, screen, "Window2"),
             PanelsBuilder.BuildToast(scene, screen));

@@ -122,6 +122,21 @@ internal static class ShellPanelsBuilder
         return new SigninChangePanel(o, current, currentPassword, user, password, confirm, ok, cancel);
     }
 
+    public static FirstStartPanel BuildFirstStart(Scene scene, SceneObject screen)
+    {
+        var dim = Controls.Image(scene, screen, "PanelFirstStartup", PanelsBuilder.FullHeight, Theme.Dim);
+        dim.raycastTarget = true;
+        var card = Controls.Panel(scene, dim.sceneObject, "Card", new Rect(80, 520, 920, 880), Theme.Card).sceneObject;
+        var text = Controls.Text(scene, card, "Text", new Rect(50, 50, 820, 300), "", Theme.HeadingSize, TextAnchor.MiddleCenter,
+            FontStyle.Bold, Theme.Primary);
+        var eula = Controls.Button(scene, card, "ButtonEula", new Rect(50, 380, 820, 110), "", ButtonKind.Secondary, Theme.SmallSize);
+        var privacy = Controls.Button(scene, card, "ButtonPrivacyPolicy", new Rect(50, 510, 820, 110), "", ButtonKind.Secondary, Theme.SmallSize);
+        var agree = Controls.Button(scene, card, "Button", new Rect(210, 700, 500, 130), "");
+        dim.sceneObject.AddComponent(new KeyboardScope { submit = agree });
+        dim.sceneObject.SetActive(false);
+        return new FirstStartPanel(dim.sceneObject, text, eula, privacy, agree);
+    }
+
     public static DoctorWindow BuildDoctorWindow(Scene scene, SceneObject screen)
     {
         var dim = Controls.Image(scene, screen, "WhenDoctorWindow", PanelsBuilder.FullHeight, Theme.Dim);

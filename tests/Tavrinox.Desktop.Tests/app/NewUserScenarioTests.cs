@@ -143,4 +143,38 @@ public sealed class NewUserScenarioTests
         }
         File.Delete(kept);
     }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public List<string> Opened { get; } = [];
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_terms_panel_opens_the_licence_and_the_privacy_policy_before_the_user_agrees()
+    {
+        var previous = Application.UrlOpener;
+        var opener = new RecordingOpener();
+        Application.UrlOpener = opener;
+        try
+        {
+            using var app = NewUser();
+            app.Host.StepFrames(3);
+            app.Click("press the licence", s => s.PanelFirstStartup.ButtonEula);
+            app.Click("press the privacy policy", s => s.PanelFirstStartup.ButtonPrivacyPolicy);
+
+            Assert.Equal([OpenLink.PageUrl(OpenLink.EulaPath), OpenLink.PageUrl(OpenLink.PrivacyPolicyPath)], opener.Opened);
+            Assert.True(app.Screen.PanelFirstStartup.Root.activeSelf);
+            Assert.False(Preferences.HasKey("Frun"));
+        }
+        finally
+        {
+            Application.UrlOpener = previous;
+        }
+    }
 }
