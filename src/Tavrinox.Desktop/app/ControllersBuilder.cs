@@ -185,6 +185,7 @@ internal static class ControllersBuilder
         On(settings.ButtonBirthday, udp.Press_BTN_Birthday_Select);
         On(settings.ButtonChangeSignin, udp.ShowSigninChangeForm);
         On(settings.BTN_WhenToSeeDoctor, udp.ShowWhenToSeeDoctor);
+        On(settings.ButtonIFU, udp.LinkInstructions);
         settings.ChkBoxOunce.onValueChanged.AddListener(udp.ChkBoxOunce_Toggle);
         settings.ChkBoxSigninForm.onValueChanged.AddListener(udp.ChkBoxSigninForm_Toggle);
         settings.ChkBoxHaveDevice.onValueChanged.AddListener(udp.ChkBoxHaveDevice_Toggle);
@@ -255,6 +256,7 @@ internal static class ControllersBuilder
         udp.LBL_BtnChangeSignin = settings.ButtonChangeSignin.Caption;
         udp.BTN_DeleteSettings = settings.ButtonDeleteSettings.Caption;
         udp.BTN_WhenToSeeDoctor = settings.BTN_WhenToSeeDoctor.Caption;
+        udp.BTN_IFU = settings.ButtonIFU.Caption;
         udp.BTN_Signin_OK = signin.ButtonSigninOK.Caption;
         udp.BTN_Signin_Exit = signin.ButtonSigninExit.Caption;
         udp.LBL_SigninForgot = signin.ButtonSigninForgot.Caption;

@@ -67,6 +67,7 @@ public sealed record SettingsPanel(
     Button ButtonChangeSignin,
     Button ButtonDeleteSettings,
     Button BTN_WhenToSeeDoctor,
+    Button ButtonIFU,
     Panel ButtonsRectTransform,
     Button ButtonSettingsOK,
     Button ButtonSettingsCancel) : IScreenPart;

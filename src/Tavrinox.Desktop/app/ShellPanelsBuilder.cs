@@ -46,8 +46,10 @@ internal static class ShellPanelsBuilder
             "BtnChangeSignin", ButtonKind.Secondary, Theme.SmallSize);
         var delete = Controls.Button(scene, bottom.sceneObject, "ButtonDeleteSettings", new Rect(490, 120, 470, FieldHeight),
             "DeleteSettings", ButtonKind.Secondary, Theme.SmallSize);
-        var doctor = Controls.Button(scene, bottom.sceneObject, "BTN_WhenToSeeDoctor", new Rect(0, 240, Width, FieldHeight),
+        var doctor = Controls.Button(scene, bottom.sceneObject, "BTN_WhenToSeeDoctor", new Rect(0, 240, 470, FieldHeight),
             "WhenToVisitDoc", ButtonKind.Secondary, Theme.SmallSize);
+        var instructions = Controls.Button(scene, bottom.sceneObject, "ButtonIFU", new Rect(490, 240, 470, FieldHeight), "IFU",
+            ButtonKind.Secondary, Theme.SmallSize);
 
         var buttons = Area(scene, o, "ButtonsRectTransform", new Rect(Left, 1740, Width, 140));
         var ok = Controls.Button(scene, buttons.sceneObject, "ButtonSettingsOK", new Rect(0, 0, 470, 140), "OK");
@@ -55,7 +57,7 @@ internal static class ShellPanelsBuilder
         o.AddComponent(new KeyboardScope { submit = ok, cancel = cancel });
         o.SetActive(false);
         return new SettingsPanel(o, name, email, birthday, toggles, made[0], made[1], made[2], made[3], made[4], made[5],
-            pdfRow.sceneObject, makePdf, bottom, language, changeSignin, delete, doctor, buttons, ok, cancel);
+            pdfRow.sceneObject, makePdf, bottom, language, changeSignin, delete, doctor, instructions, buttons, ok, cancel);
     }
 
     public static DatePickerControls BuildDatePicker(Scene scene, SceneObject screen)

@@ -156,7 +156,7 @@ public sealed class NewUserScenarioTests
     }
 
     [Fact]
-    public void The_terms_panel_opens_the_licence_and_the_privacy_policy_before_the_user_agrees()
+    public void The_terms_panel_and_the_settings_open_the_maker_pages_in_the_browser()
     {
         var previous = Application.UrlOpener;
         var opener = new RecordingOpener();
@@ -171,6 +171,18 @@ public sealed class NewUserScenarioTests
             Assert.Equal([OpenLink.PageUrl(OpenLink.EulaPath), OpenLink.PageUrl(OpenLink.PrivacyPolicyPath)], opener.Opened);
             Assert.True(app.Screen.PanelFirstStartup.Root.activeSelf);
             Assert.False(Preferences.HasKey("Frun"));
+
+            app.Step("agree, close the doctor window and skip the sign-in", () =>
+            {
+                app.Screen.PanelFirstStartup.Button.Press();
+                app.Screen.WhenDoctorWindow.ButtonCloseDoctor.Press();
+                app.Screen.SigninForm.Root.SetActive(false);
+                app.Host.Step();
+            });
+            app.Click("press Instructions for use in the settings", s => s.PanelSettings.ButtonIFU);
+            app.Host.StepFrames(2);
+            Assert.Equal(OpenLink.PageUrl("/documents/"), opener.Opened[^1]);
+            Assert.Equal("NoInfluence", app.DialogText);
         }
         finally
         {
