@@ -318,7 +318,7 @@ public sealed partial class UdpConnection
         dd.Log("RECEIVED INITIAL WEIGHT TOO HIGH: " + weight.ToString(CultureInfo.CurrentCulture));
         GotError();
         StatusAndDialog("StartOverweight", "Info",
-            T("StartOverweight") + " [" + Conversions.RoundFloatToOneDecimal(weight).ToString(CultureInfo.CurrentCulture) + "]");
+            T("StartOverweight") + " (" + Conversions.RoundFloatToOneDecimal(weight).ToString(CultureInfo.CurrentCulture) + " g)");
     }
 
     private void DeviceError(byte[] m)
