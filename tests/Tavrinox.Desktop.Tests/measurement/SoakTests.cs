@@ -205,6 +205,7 @@ public sealed class SoakTests
         Assert.False(c.TimerTimedEventRead!.Enabled, "quiet timer armed");
         Assert.False(c.TimerTimedEventReadTimeout!.Enabled, "read-out timeout armed");
         Assert.False(c.TimerTimedEventMeasuring!.Enabled, "end-of-measurement timer armed");
+        Assert.False(c.wd!.Enabled, "flow watchdog armed");
         Assert.Equal(0, MainThreadDispatcher.PendingCount);
         Assert.True(app.StartMeasuringShown, "Start Measuring hidden");
         Assert.False(app.DialogShown, app.DialogText);
