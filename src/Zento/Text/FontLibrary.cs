@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Zento.Text;
 
 /// <summary>
@@ -7,7 +9,8 @@ namespace Zento.Text;
 public sealed class FontLibrary : ITextMeasurer
 {
     private readonly FontFace[][] _chains;
-    private readonly Dictionary<int, FontFace>[] _resolved;
+    // Headless hosts on several test threads share one library; reads of a concurrent dictionary take no lock.
+    private readonly ConcurrentDictionary<int, FontFace>[] _resolved;
 
     public FontLibrary(IReadOnlyList<FontFace> regular, IReadOnlyList<FontFace> bold)
     {
