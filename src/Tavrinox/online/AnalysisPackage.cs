@@ -25,13 +25,16 @@ public static class AnalysisPackage
         return new string(chars) + "_" + Conversions.DateToDatenameString(today) + ".zip";
     }
 
+    /// <summary>The creation times collected for <paramref name="date"/>, both bounds included.</summary>
+    public static (DateTime Start, DateTime End) Window(DateTime date) => (date.AddDays(-WindowDays), date);
+
     /// <summary>The measurement files (".avif") and then the diary files (".heif") of the store folder created from
     /// <paramref name="date"/> minus four days to <paramref name="date"/>, both included.</summary>
     public static List<string> CollectFiles(string storeFolder, DateTime date)
     {
-        DateTime start = date.AddDays(-WindowDays);
-        Pack.GetFilesByExtensionAndDate(ref storeFolder, ".avif", start, date, out var files);
-        Pack.GetFilesByExtensionAndDate(ref storeFolder, ".heif", start, date, out var diary);
+        var (start, end) = Window(date);
+        Pack.GetFilesByExtensionAndDate(ref storeFolder, ".avif", start, end, out var files);
+        Pack.GetFilesByExtensionAndDate(ref storeFolder, ".heif", start, end, out var diary);
         files.AddRange(diary);
         return files;
     }
