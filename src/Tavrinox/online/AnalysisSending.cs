@@ -18,6 +18,9 @@ public sealed class AnalysisSending(Network network, IStatusLine status, TimePro
 
     public Func<string> UserName { get; init; } = static () => "";
 
+    /// <summary>Makes the owner-only folder the archive is built in.</summary>
+    public Func<string> CreateFolder { get; init; } = OwnerOnly.CreateTempFolder;
+
     /// <summary>
     /// Collects, packs, encrypts and uploads the files of <paramref name="date"/> minus four days to
     /// <paramref name="date"/>. True when the server took the container. The unencrypted archive is always removed;
@@ -38,7 +41,7 @@ public sealed class AnalysisSending(Network network, IStatusLine status, TimePro
                 return false;
             }
 
-            folder = OwnerOnly.CreateTempFolder();
+            folder = CreateFolder();
             string sending = T("EncryptAndSend");
             status.StatusTextNoErase(sending, true);
             string archiveName = AnalysisPackage.ArchiveName(UserName(), clock.GetLocalNow().DateTime);
@@ -48,7 +51,7 @@ public sealed class AnalysisSending(Network network, IStatusLine status, TimePro
             string container = await Task.Run(() => Pack(files, folder, archiveName, email, name)).ConfigureAwait(true);
             dd.Log("File length =" + new FileInfo(container).Length.ToString(CultureInfo.InvariantCulture));
 
-            var progress = new Progress<int>(percent =>
+            var progress = new InlineProgress<int>(percent =>
                 status.StatusTextNoErase(sending + " " + percent.ToString(CultureInfo.InvariantCulture) + " %", true));
             bool taken = await network.UploadFileAnalysisAsync(container, progress).ConfigureAwait(true);
             if (!taken)

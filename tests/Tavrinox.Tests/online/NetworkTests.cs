@@ -39,7 +39,7 @@ public sealed class NetworkTests : IAsyncLifetime
         var percents = new List<int>();
         using var network = Client();
 
-        Assert.True(await network.UploadFileAnalysisAsync(path, new SynchronousProgress(percents.Add)));
+        Assert.True(await network.UploadFileAnalysisAsync(path, new InlineProgress<int>(percents.Add)));
 
         var request = Assert.Single(_server.Requests);
         Assert.Equal(("POST", "/uroflow/upload_analysis.php"), (request.Method, request.Path));
@@ -229,10 +229,5 @@ public sealed class NetworkTests : IAsyncLifetime
         for (int i = 0; i < 500 && !condition(); i++)
             await Task.Delay(10);
         Assert.True(condition());
-    }
-
-    private sealed class SynchronousProgress(Action<int> report) : IProgress<int>
-    {
-        public void Report(int value) => report(value);
     }
 }
