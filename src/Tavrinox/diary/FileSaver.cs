@@ -157,12 +157,24 @@ public sealed class FileSaver
         string user = StoreFileNames.UserPart(name_orig);
         string folderWithSlash = StoreFolder is null ? Global.DeviceStoreFolderWithSlash : StoreFolder + "/";
         string copy = user + "_" + name;
-        StorageHandler.SaveData(ref folderWithSlash, data, copy, ending);
+        // The measurement file is already written: a copy that cannot be made (a name holding a character the plain
+        // form refuses) must not turn the save into a failure, or pressing Save again would write it twice.
+        bool copied = false;
+        try
+        {
+            StorageHandler.SaveData(ref folderWithSlash, data, copy, ending);
+            copied = true;
+        }
+        catch (Exception ex)
+        {
+            dd.Log("X1 " + ex.Message);
+        }
         data.FileName = name;
 
         try
         {
-            _ = Uploader.StartUploadFileAsync(Path.Combine(folderWithSlash, copy + "." + ending), true, false);
+            if (copied)
+                _ = Uploader.StartUploadFileAsync(Path.Combine(folderWithSlash, copy + "." + ending), true, false);
         }
         catch (Exception ex)
         {
