@@ -6,6 +6,7 @@ using Tavrinox.Device;
 using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Measurement;
+using Tavrinox.Online;
 using Tavrinox.Platform;
 using Zento.Hosts;
 using Zento.Scene;
@@ -30,9 +31,12 @@ public sealed class MeasurementHarness : IDisposable
     }
 
     /// <summary>The screen with a device backend of the test's own, made on the harness's clock.</summary>
-    public MeasurementHarness(Func<TimeProvider, IDeviceBackend> backend, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
+    public MeasurementHarness(Func<TimeProvider, IDeviceBackend> backend, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
+        LoopbackHttpsServer? server = null)
     {
         _preferencesFile = AppStatics.Reset();
+        if (server is not null)
+            AppSettings.Current = AppSettings.Current with { ServerHost = server.Host };
         Preferences.SetString(Udp.UserNameKey, userName);
         Preferences.SetInt(SettingsRules.HaveDevice, withLink ? 1 : 0);
         // A returning user: the terms are accepted and no sign-in form comes over the screen.
@@ -44,7 +48,8 @@ public sealed class MeasurementHarness : IDisposable
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         _log = new LogCapture(Host.Clock);
-        App = AppComposition.Compose(Host.Scene, backend(Host.Clock));
+        App = AppComposition.Compose(Host.Scene, backend(Host.Clock),
+            server is null ? null : ServerTrust.WithExtraRoots(server.Certificate));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
             Controllers.Ble.sceneObject.Destroy();
@@ -132,10 +137,12 @@ public sealed class MeasurementHarness : IDisposable
         Host.Step();
     });
 
-    /// <summary>The screen and its controllers without a device, after their first frame.</summary>
-    public static MeasurementHarness Offline()
+    /// <summary>The screen and its controllers without a device, after their first frame; the maker's server is
+    /// <paramref name="server"/> when given.</summary>
+    public static MeasurementHarness Offline(LoopbackHttpsServer? server = null)
     {
-        var harness = new MeasurementHarness(ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!, withLink: false);
+        var scenario = ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!;
+        var harness = new MeasurementHarness(clock => new SimulatedDeviceBackend(scenario, 2, clock), withLink: false, server: server);
         harness.Host.StepFrames(2);
         return harness;
     }

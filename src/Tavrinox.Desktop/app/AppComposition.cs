@@ -1,11 +1,12 @@
+using Tavrinox.Online;
 using Tavrinox.Platform;
 using Zento.Scene;
 
 namespace Tavrinox.Desktop.App;
 
 /// <summary>The app as composed in one scene: its screen, services, controllers and the device backend it talks to.</summary>
-public sealed class ComposedApp(MainScreen screen, AppServices services, MainScreenControllers controllers, IDeviceBackend device)
-    : IDisposable
+public sealed class ComposedApp(MainScreen screen, AppServices services, MainScreenControllers controllers, IDeviceBackend device,
+    OnlineServices online) : IDisposable
 {
     public MainScreen Screen { get; } = screen;
 
@@ -15,10 +16,16 @@ public sealed class ComposedApp(MainScreen screen, AppServices services, MainScr
 
     public IDeviceBackend Device { get; } = device;
 
+    public OnlineServices Online { get; } = online;
+
     public Scene Scene => Screen.Scene;
 
-    /// <summary>Releases the device backend; the scene's objects stay with their host.</summary>
-    public void Dispose() => Device.Dispose();
+    /// <summary>Releases the device backend and the server connections; the scene's objects stay with their host.</summary>
+    public void Dispose()
+    {
+        Device.Dispose();
+        Online.Dispose();
+    }
 }
 
 /// <summary>
@@ -29,17 +36,19 @@ public sealed class ComposedApp(MainScreen screen, AppServices services, MainScr
 /// </summary>
 public static class AppComposition
 {
-    /// <summary>Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>.</summary>
-    public static ComposedApp Compose(Scene scene, IDeviceBackend device)
+    /// <summary>Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>. The maker's server
+    /// is trusted by the system's roots, plus those of <paramref name="serverTrust"/> when given.</summary>
+    public static ComposedApp Compose(Scene scene, IDeviceBackend device, ServerTrust? serverTrust = null)
     {
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
         var services = AppServices.Build(scene, screen);
-        var controllers = ControllersBuilder.Attach(scene, screen, services, device);
+        var online = OnlineServices.Build(AppSettings.Current, serverTrust ?? ServerTrust.System, scene.Clock);
+        var controllers = ControllersBuilder.Attach(scene, screen, services, device, online);
         if (device.IsSimulated)
             SimulatedDeviceMarker.Build(scene, screen);
-        return new ComposedApp(screen, services, controllers, device);
+        return new ComposedApp(screen, services, controllers, device, online);
     }
 
     /// <summary>The backend the command line chose. Without a radio backend it is the simulated uroflowmeter.</summary>

@@ -2,6 +2,7 @@ using Tavrinox.App;
 using Tavrinox.App.I18n;
 using Tavrinox.Device;
 using Tavrinox.Measurement;
+using Tavrinox.Online;
 using Tavrinox.Report;
 using Zento.Scene;
 using Zento.UI;
@@ -17,7 +18,8 @@ public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BL
 /// </summary>
 internal static class ControllersBuilder
 {
-    public static MainScreenControllers Attach(Scene scene, MainScreen screen, AppServices services, IDeviceBackend device)
+    public static MainScreenControllers Attach(Scene scene, MainScreen screen, AppServices services, IDeviceBackend device,
+        OnlineServices online)
     {
         var udp = new Udp();
         var connection = new UdpConnection();
@@ -33,12 +35,13 @@ internal static class ControllersBuilder
         WireLink(ble, screen, udp, connection);
         WireMeasurement(connection, screen, services, ble, udp, report);
         WireShell(udp, screen, services, connection, ble);
+        WireOnline(scene, udp, connection, online);
         WireCaptions(udp, screen);
         WireShellCaptions(udp, screen);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
-        AddFieldHandler(scene, udp, connection);
+        AddFieldHandler(scene, udp, connection, online);
         BindControls(screen, connection);
         BindShell(screen, udp);
         return new MainScreenControllers(udp, connection, ble, report);
@@ -162,7 +165,7 @@ internal static class ControllersBuilder
     }
 
     /// <summary>The field handler of the settings: each text field is checked as the user leaves it.</summary>
-    private static void AddFieldHandler(Scene scene, Udp udp, UdpConnection connection) =>
+    private static void AddFieldHandler(Scene scene, Udp udp, UdpConnection connection, OnlineServices online) =>
         scene.CreateObject("InputFieldS").AddComponent(new InputFieldS
         {
             udpscript = udp,
@@ -173,7 +176,22 @@ internal static class ControllersBuilder
             PreWaitTime = udp.PreVoidWaitTime,
             WaitTime = udp.WaitTime,
             UrineDensity = udp.UrineDensity,
+            Subscribe = (address, name) => _ = online.Network.Subscribe(address, name),
         });
+
+    // Send for analysis picks its day with the shell's date picker; the saver's development copies need both switches.
+    private static void WireOnline(Scene scene, Udp udp, UdpConnection connection, OnlineServices online)
+    {
+        connection.DatePicker = udp.DatePicker;
+        connection.Analysis = new AnalysisSending(online.Network, connection, scene.Clock)
+        {
+            T = Translations.T,
+            UserEmail = () => udp.UserEmail,
+            UserName = () => udp.UserName,
+        };
+        online.Saver.Translate = Translations.T;
+        online.Saver.ShowNotice = (text, seconds) => udp.Toast?.Show(text, seconds);
+    }
 
     private static void BindShell(MainScreen screen, Udp udp)
     {
@@ -208,6 +226,7 @@ internal static class ControllersBuilder
         udp.BTN_Calibration = screen.ButtonCalibration.Caption;
         udp.BTNresetText = screen.ButtonReset.Caption;
         udp.BTN_ExitProgram = screen.ButtonExit.Caption;
+        udp.BTN_sendforanalysisText = screen.ButtonSendForAnalysis.Caption;
         udp.LBL_SignalIsPoor = TextOf(screen.PanelSignalIsPoor, "LBL_SignalIsPoor");
         udp.LBL_TitleCalibration = TextOf(calibration.Root, "Title");
         udp.BTN_CalibrationStep1 = calibration.ButtonCal1.Caption;
@@ -297,6 +316,7 @@ internal static class ControllersBuilder
         On(screen.ButtonRead, connection.Press_BTN_read);
         On(screen.ButtonReset, connection.Press_BTN_reset);
         On(screen.ButtonExit, connection.Press_BTN_exit);
+        On(screen.ButtonSendForAnalysis, connection.Press_BTN_sendforanalysis);
         On(calibration.ButtonCal1, connection.Calibrate1);
         On(calibration.ButtonCal2, connection.Calibrate2);
         On(calibration.ButtonCal3, connection.Calibrate3);

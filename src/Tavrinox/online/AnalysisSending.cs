@@ -87,6 +87,9 @@ public sealed class AnalysisSending(Network network, IStatusLine status, TimePro
         string container = archive.Length == 0 ? "" : AnalysisContainer.EncryptFile(archive, email, name);
         if (File.Exists(container))
             dd.Log("ROS eZIP OK: " + Path.GetFileName(container));
+        // The plain archive is not needed once the container holds it; it must not wait out a slow upload on disk.
+        if (archive.Length > 0)
+            File.Delete(archive);
         return container;
     }
 
