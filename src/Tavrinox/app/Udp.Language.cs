@@ -18,6 +18,9 @@ public sealed partial class Udp
 
     private bool _languageListBound;
 
+    // Captions of controls the scene has beyond the controller's own fields, written after them in this order.
+    private readonly List<(string Key, Action<string> Write)> _captions = [];
+
     /// <summary>The interface language's code as stored ("EN", "DE", ...); it may hold any string a settings file held.</summary>
     public string Language { get; set; } = DefaultLanguage;
 
@@ -85,9 +88,6 @@ public sealed partial class Udp
     public Text? LBL_Permissions_PrivacyPolicy { get; set; }
     public Text? LBL_Permissions_Text { get; set; }
     public Text? LBL_DevelopmentProgramText { get; set; }
-
-    // Captions of controls the scene has beyond the controller's own fields, written after them in this order.
-    private readonly List<(string Key, Action<string> Write)> _captions = [];
 
     /// <summary>Has <paramref name="write"/> receive the text of <paramref name="key"/> each time a language loads.</summary>
     public void AddCaption(string key, Action<string> write) => _captions.Add((key, write));
