@@ -10,8 +10,8 @@ namespace Tavrinox.App;
 // writing the controller's own captions.
 public sealed partial class Udp
 {
-    public const string LanguageKey = "Language";
-    public const string DefaultLanguage = "EN";
+    public const string LanguageKey = SettingsRules.Language;
+    public const string DefaultLanguage = SettingsRules.DefaultLanguage;
 
     private const string NoArabic = "There is no arabic language at the moment. If you want it, please send us an email.";
     private const string NoHindi = "There is no hindi language at the moment. If you want it, please send us an email.";
@@ -125,7 +125,15 @@ public sealed partial class Udp
         if (LanguageList.CodeAt(val) is { } code)
             Language = code;
         dd.Log("Load Language HIL: " + Language);
-        SaveLanguageChoice();
+        try
+        {
+            SaveData();
+        }
+        catch (Exception e)
+        {
+            // Already logged by the save; the chosen language still loads.
+            dd.d("HIL save: " + e.Message);
+        }
         LoadLanguage();
     }
 
@@ -164,8 +172,6 @@ public sealed partial class Udp
     // The list shows English for a code it does not hold, so such a code loads English texts too: a list and texts
     // that disagree would show one language and offer another.
     private static string TableCode(string? code) => LanguageList.IsListed(code) ? code! : DefaultLanguage;
-
-    private void SaveLanguageChoice() => Preferences.SetString(LanguageKey, Language);
 
     private void WriteCaptions()
     {

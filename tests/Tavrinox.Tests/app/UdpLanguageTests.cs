@@ -63,7 +63,8 @@ public sealed class UdpLanguageTests : IDisposable
         _udp.LoadLanguage();
         Assert.Equal("Select", _udp.BTN_BirthdayText!.text);
         _udp.BTN_BirthdayText.text = "1970-01-01";
-        _udp.HandleInputLanguage(1);
+        _udp.Language = "DE";
+        _udp.LoadLanguage();
         Assert.Equal("1970-01-01", _udp.BTN_BirthdayText.text);
     }
 
