@@ -117,6 +117,20 @@ public sealed class UdpLanguageTests : IDisposable
     }
 
     [Fact]
+    public void A_caption_that_fails_stops_the_later_ones_but_not_the_development_programme_text()
+    {
+        var later = "before";
+        _udp.AddCaption("Read", _ => throw new InvalidOperationException("no such control"));
+        _udp.AddCaption("Open", text => later = text);
+
+        _udp.LoadLanguage();
+
+        Assert.Equal("Read", _udp.BTNreadText!.text);
+        Assert.Equal("before", later);
+        Assert.StartsWith("Development programme", _udp.LBL_DevelopmentProgramText!.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_negative_position_keeps_the_language_and_still_loads_it()
     {
         _udp.HandleInputLanguage(1);
