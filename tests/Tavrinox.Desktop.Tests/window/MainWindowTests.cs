@@ -56,8 +56,9 @@ public sealed class MainWindowTests(XvfbDisplay display)
         }
         Assert.True(colours.Count > 20, $"only {colours.Count} colours: an empty or black screen");
 
-        var layout = (Start: MainScreenBuilder.Layout.StartMeasuring, Status: MainScreenBuilder.Layout.Status,
-            Read: MainScreenBuilder.Layout.Read, Open: MainScreenBuilder.Layout.Open, Title: MainScreenBuilder.Layout.TitleBar);
+        var screen = RunningApp.Layout;
+        var layout = (Start: screen.ButtonStartMeasuring.ScreenRect, Status: screen.PanelInfoImage.ScreenRect, Read: screen.ButtonRead.ScreenRect,
+            Open: screen.ButtonOpen.ScreenRect, Title: screen.TitleBar.GetComponent<Widget>()!.ScreenRect);
         Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Primary), "Start Measuring is not deep blue");
         Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.Accent), "the status bar is not teal");
         // The measurement controller starts with Read off until the device connects.
@@ -79,8 +80,7 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         File.Delete(shot);
         // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
-        var layout = new Zento.Scene.Scene(new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
-        var start = MainScreenBuilder.Build(layout).ButtonExit.ScreenRect;
+        var start = RunningApp.Layout.ButtonExit.ScreenRect;
 
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
