@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavrinox.Desktop.App;
 using Zento.Rendering;
 using Zento.UI;
@@ -87,9 +88,9 @@ public sealed class MainWindowTests(XvfbDisplay display)
             app =>
             {
                 // By process: a window of an earlier test that is still closing carries the same title.
-                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--pid", app.Id.ToString(), "--name", MainScreenBuilder.Title).Split('\n')[0];
+                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", MainScreenBuilder.Title).Split('\n')[0];
                 Uroflow.XDoTool(display.Name, "mousemove", "--window", window,
-                    ((int)(start.Center.X * Scale)).ToString(), ((int)(start.Center.Y * Scale)).ToString(), "mousedown", "1");
+                    ((int)(start.Center.X * Scale)).ToString(CultureInfo.InvariantCulture), ((int)(start.Center.Y * Scale)).ToString(CultureInfo.InvariantCulture), "mousedown", "1");
             },
             "--screenshot", shot, "--screenshot-frame", "150", "--exit-after-frames", "155");
         Uroflow.XDoTool(display.Name, "mouseup", "1");

@@ -106,7 +106,7 @@ public sealed class LinkFailureTests : IDisposable
 
         var reported = ExceptionsReportedBy(() => Frames(0.6));
 
-        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error"));
+        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error", StringComparison.Ordinal));
         Assert.Contains("X BLEconnect: radio error", _log.Lines);
         Assert.Equal((3, 0f), (_ble.State, _ble.Delay));
         Assert.False(_ble.BLEtimer!.Enabled);
@@ -134,7 +134,7 @@ public sealed class LinkFailureTests : IDisposable
             Frames(0.2);
         });
 
-        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error"));
+        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error", StringComparison.Ordinal));
         Assert.Contains(line, _log.Lines);
         Assert.Equal(state, _ble.State);
     }
