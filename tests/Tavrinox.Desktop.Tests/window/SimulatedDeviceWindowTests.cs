@@ -20,6 +20,7 @@ public sealed class SimulatedDeviceWindowTests(XvfbDisplay xvfb) : IDisposable
     {
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         var screenshot = Path.Combine(Uroflow.ScreenshotFolder, "simulated-device-connected.png");
+        ReturningUser.WriteTo(_data, hasDevice: true);
         using var app = await RunningApp.Start(xvfb.Name, _data, "--device", "sim");
 
         await app.Until("the device answers the link's announcement", lines =>
