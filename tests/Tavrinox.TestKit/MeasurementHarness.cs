@@ -2,14 +2,12 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Time.Testing;
 using Tavrinox.App;
 using Tavrinox.Desktop.App;
-using Tavrinox.Device;
 using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Measurement;
 using Tavrinox.Online;
 using Tavrinox.Platform;
 using Zento.Hosts;
-using Zento.Scene;
 using Zento.Services;
 using Zento.UI;
 
