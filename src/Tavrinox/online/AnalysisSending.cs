@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavrinox.Records;
 
 namespace Tavrinox.Online;
 

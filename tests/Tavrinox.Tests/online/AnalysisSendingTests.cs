@@ -143,10 +143,10 @@ public sealed class AnalysisSendingTests : IAsyncLifetime
             await Task.Delay(10);
 
         Assert.False(sending.IsCompleted);
-        Assert.Equal("<EncryptAndSend> 100 %", _status.Shown.Last());
+        Assert.Equal("<EncryptAndSend> 100 %", _status.Shown[^1]);
         answer.SetResult();
         Assert.True(await sending);
-        Assert.Equal("<Finished>", _status.Shown.Last());
+        Assert.Equal("<Finished>", _status.Shown[^1]);
     }
 
     [Fact]
