@@ -20,6 +20,9 @@ namespace Tavrinox.TestKit;
 public sealed class MeasurementHarness : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>Where the test server serves the remote configuration document.</summary>
+    public const string RemoteConfigPath = "/uroflow/remote_config.json";
     private readonly string _preferencesFile;
     private readonly LogCapture _log;
 
@@ -33,8 +36,10 @@ public sealed class MeasurementHarness : IDisposable
         LoopbackHttpsServer? server = null)
     {
         _preferencesFile = AppStatics.Reset();
-        if (server is not null)
-            AppSettings.Current = AppSettings.Current with { ServerHost = server.Host };
+        // Without a test server the remote configuration is not looked for at all, so no test waits on the network.
+        AppSettings.Current = server is null
+            ? AppSettings.Current with { RemoteConfigAddress = "" }
+            : AppSettings.Current with { ServerHost = server.Host, RemoteConfigAddress = "https://" + server.Host + RemoteConfigPath };
         Preferences.SetString(Udp.UserNameKey, userName);
         Preferences.SetInt(SettingsRules.HaveDevice, withLink ? 1 : 0);
         // A returning user: the terms are accepted and no sign-in form comes over the screen.

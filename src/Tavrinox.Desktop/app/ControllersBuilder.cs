@@ -191,6 +191,18 @@ internal static class ControllersBuilder
         };
         online.Saver.Translate = Translations.T;
         online.Saver.ShowNotice = (text, seconds) => udp.Toast?.Show(text, seconds);
+
+        var services = scene.CreateObject("RemoteConfig");
+        services.AddComponent(new RemoteConfig
+        {
+            Service = online.RemoteConfigService,
+            DevelopmentProgramChkBoxGO = udp.ChkBoxDevelopmentProgram?.sceneObject,
+        });
+        services.AddComponent<Updates>();
+        static bool RemoteOn() => RemoteConfig.Instance?.RemoteDevelopmentProgram == true;
+        online.Saver.RemoteDevelopmentProgram = RemoteOn;
+        online.Saver.UserDevelopmentProgram = () => connection.DevelopmentProgram;
+        udp.RemoteDevelopmentProgram = RemoteOn;
     }
 
     private static void BindShell(MainScreen screen, Udp udp)
