@@ -3,6 +3,7 @@ using Tavrinox.App.I18n;
 using Tavrinox.Device;
 using Tavrinox.Measurement;
 using Tavrinox.Online;
+using Tavrinox.Platform;
 using Tavrinox.Report;
 using Zento.Scene;
 using Zento.UI;
@@ -191,6 +192,15 @@ internal static class ControllersBuilder
         };
         online.Saver.Translate = Translations.T;
         online.Saver.ShowNotice = (text, seconds) => udp.Toast?.Show(text, seconds);
+
+        // The forgot-sign-in help mails the credential file to support; without a mail program the user is told where it is.
+        var email = new EmailScript(DesktopTools.FromEnvironment())
+        {
+            ShowNotice = (text, seconds) => udp.Toast?.Show(text, seconds),
+            ShowFileLocation = path => connection.OpenDialog(Translations.T("ForgotSignin"),
+                AppSettings.Current.SupportAddress + "\n" + path, Translations.T("OK"), null),
+        };
+        udp.ForgotSignin = () => _ = email.SendClickedAsync();
 
         var services = scene.CreateObject("RemoteConfig");
         services.AddComponent(new RemoteConfig
