@@ -5,6 +5,8 @@ cd "$(dirname "$0")/.."
 
 packages=(xvfb xauth x11-utils xdotool imagemagick fonts-dejavu-core fonts-droid-fallback fonts-nanum fontconfig
           libgl1 libegl1 libasound2 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+# Voice start: the offline recogniser with its English model, and the synthesiser the tests speak the start words with.
+packages+=(pocketsphinx pocketsphinx-en-us espeak-ng xdg-utils)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

@@ -202,6 +202,9 @@ internal static class ControllersBuilder
         };
         udp.ForgotSignin = () => _ = email.SendClickedAsync();
 
+        connection.SpeechRecognizer = new PocketSphinxRecognizer(new MicrophoneAudioSource());
+        connection.TurnSpeechCheckboxOffAndSave = udp.TurnSpeechCheckboxOffAndSave;
+
         var services = scene.CreateObject("RemoteConfig");
         services.AddComponent(new RemoteConfig
         {
