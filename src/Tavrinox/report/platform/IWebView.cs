@@ -1,8 +1,8 @@
 namespace Tavrinox.Report.Platform;
 
 /// <summary>
-/// A browser view that shows one local page over the app's screen. Margins are in window pixels from each edge; the
-/// view fills what is left. Every callback arrives on the main thread. The page reaches the app through the two
+/// A browser view that shows one local page over the app's screen. Margins are in the units of the reference canvas
+/// (1080 x 1920, the units the overlay buttons are drawn in) from each edge of the canvas; the view fills what is left. Every callback arrives on the main thread. The page reaches the app through the two
 /// global functions named in <see cref="WebViewBridge"/>.
 /// </summary>
 public interface IWebView
