@@ -73,6 +73,16 @@ public static partial class PageFilling
     [GeneratedRegex("(?m)^[ \t]*\n")]
     private static partial Regex BlankLines();
 
+    /// <summary>The whole report page of a stored record, its curves taken from the record.</summary>
+    public static string PageFromRecord(DataFormat record, TimeProvider clock)
+    {
+        var page = Pejdz.SitePejdz;
+        StripComments(ref page);
+        MakeStringReplacements_Mobile(record, ref page, clock);
+        MakeStringReplacementsGraph(ref page, record);
+        return page;
+    }
+
     /// <summary>Removes script comments; quoted strings are kept whole, a "//" inside them included.</summary>
     public static void StripComments(ref string page) =>
         page = CommentsAndStrings().Replace(page, static m =>

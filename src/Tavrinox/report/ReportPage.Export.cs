@@ -243,7 +243,7 @@ public sealed partial class ReportPage
     private void GaveUp(string path)
     {
         dd.LogError("X GI6 the report's picture did not arrive: " + path);
-        connection?.StatusTextAndEraseLong(T("ErrorCreatingPDF"), 6, false);
+        connection?.StatusTextAndEraseLong("PDF: " + T("Error"), 6, false);
     }
 
     private static bool Step(string tag, Action action)

@@ -127,10 +127,7 @@ public sealed partial class ReportPage : Behaviour, IReportPage
         try
         {
             dd.Log("MADLD");
-            var page = Pejdz.SitePejdz;
-            PageFilling.StripComments(ref page);
-            PageFilling.MakeStringReplacements_Mobile(Record, ref page, Clock);
-            PageFilling.MakeStringReplacementsGraph(ref page, Record);
+            var page = PageFilling.PageFromRecord(Record, Clock);
             connection!.WebPageText = page;
             WritePage(page, Global.CompiledFileToShow);
             dd.Log("MADLD2");
