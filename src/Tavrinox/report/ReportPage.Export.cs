@@ -119,7 +119,7 @@ public sealed partial class ReportPage
         var dl = Path.Combine(DataFolders.DownloadFolder, nam + "_");
         dd.Log("dst=" + dst);
         dd.Log("dldir=" + dl);
-        var waitsLeft = (int)(PictureWaitLimit.TotalSeconds / PictureWaitSeconds);
+        var giveUpAt = Clock.GetUtcNow() + PictureWaitLimit;
 
         if (!Step("X GI0", () => TavrinoxUroflow.CreateFolderIfNotExists(composer.DocumentDirectory + "/Documents/")))
             yield break;
@@ -138,7 +138,7 @@ public sealed partial class ReportPage
             var source = dl + _pictures[i];
             while (!File.Exists(source))
             {
-                if (waitsLeft-- <= 0)
+                if (Clock.GetUtcNow() >= giveUpAt)
                 {
                     GaveUp(source);
                     yield break;
@@ -156,7 +156,7 @@ public sealed partial class ReportPage
         {
             while (!File.Exists(dst + _pictures[i]))
             {
-                if (waitsLeft-- <= 0)
+                if (Clock.GetUtcNow() >= giveUpAt)
                 {
                     GaveUp(dst + _pictures[i]);
                     yield break;
