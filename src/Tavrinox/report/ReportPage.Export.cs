@@ -36,7 +36,7 @@ public sealed partial class ReportPage
             }
             lock (Saver)
             {
-                dd.Log("OOOOOOOOOOOOOOOO " + Record.Name + " " + (connection.udp?.sceneObject.Name ?? "")
+                dd.Log("OOOOOOOOOOOOOOOO " + Record.Name + " " + (udp?.sceneObject.Name ?? "")
                     + " OOOOOOOOOOOOOOOOOOOOOOOOOOOOOOOOO");
                 var record = Record;
                 if (!Saver.Save(ref record, "avif"))

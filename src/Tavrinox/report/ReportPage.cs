@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tavrinox.Analysis;
+using Tavrinox.App;
 using Tavrinox.Diary;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
@@ -31,6 +32,9 @@ public sealed partial class ReportPage : Behaviour, IReportPage
 
     public UdpConnection? connection { get; set; }
 
+    /// <summary>The scene controller: the user's name and the device's versions.</summary>
+    public Udp? udp { get; set; }
+
     public SampleWebView webview { get; }
 
     /// <summary>The store's saver; a save holds its lock.</summary>
@@ -50,7 +54,7 @@ public sealed partial class ReportPage : Behaviour, IReportPage
 
     private DataFormat Record => connection?.DFOR ?? throw new InvalidOperationException("The report has no measurement controller.");
 
-    private string UserName => connection?.udp?.UserName ?? "";
+    private string UserName => udp?.UserName ?? connection?.udp?.UserName ?? "";
 
     /// <summary>The report of a fresh read-out. A first-generation read-out is analysed here first, so it gets its report too.</summary>
     public void MakeAndDisplayPage(UdpConnection connection)
@@ -58,9 +62,8 @@ public sealed partial class ReportPage : Behaviour, IReportPage
         this.connection = connection;
         dd.Log("START MakeAndDisplayPage");
         var DFOR = connection.DFOR;
-        var udp = connection.udp;
         // The volume check needs the version-1 analysis's own VOL; before it, the record still holds the last one.
-        if (udp?.UroflowVERSION_SW_INT == 1)
+        if ((udp?.UroflowVERSION_SW_INT ?? connection.udp?.UroflowVERSION_SW_INT) == 1)
             TavrinoxUroflow.MakeAndDisplayPageVersion1(connection.ArrayIN, connection.ArrayStamp, connection.ArrayDif,
                 connection.ArrayOLD, ref connection.RecFlowMAX, ref connection.FmaxIndex, ref connection.TimeAtMaxFlow, DFOR,
                 ref connection.RecAverageFlow, ref UdpConnection.WholeFlowTime, ref UdpConnection.Time_start);
@@ -151,6 +154,18 @@ public sealed partial class ReportPage : Behaviour, IReportPage
     }
 
     public void EnableButtonsAfterDisplay() => connection?.EnableButtonsAfterDisplay();
+
+    /// <summary>Where the values go when the page cannot be shown.</summary>
+    public ValuesPanel? Fallback { get; set; }
+
+    /// <summary>The page could not be shown: the values panel with the reason takes its place.</summary>
+    public void ShowValuesInstead(string reason)
+    {
+        if (connection is null)
+            return;
+        dd.LogWarning("X SPF the report page cannot be shown: " + reason);
+        Fallback?.Show(connection, "The report page cannot be shown: " + reason);
+    }
 
     /// <summary>
     /// Writes the finished page with the chart library in it, so the file draws its charts with no network and

@@ -31,6 +31,9 @@ public sealed class SampleWebView : Behaviour
     /// <summary>The report actions the overlay buttons call.</summary>
     public ReportPage? report { get; set; }
 
+    private bool _loading;
+    private bool _loadFailed;
+
     public int NrBackPress;
     public bool ShowWebExitButton;
     public int zoom = 150;
@@ -45,10 +48,11 @@ public sealed class SampleWebView : Behaviour
     protected override void Awake()
     {
         webView.MessageReceived += OnPageMessage;
-        webView.Error += m => dd.Log("CallOnError[" + m + "]");
+        webView.Error += OnError;
         webView.HttpError += m => dd.Log("CallOnHttpError[" + m + "]");
         webView.Loaded += m =>
         {
+            _loading = false;
             dd.Log("CallOnLoaded[" + m + "]");
             webView.EvaluateJS("window." + WebViewBridge.MessageFunction + "&&window." + WebViewBridge.MessageFunction
                 + "('ua='+navigator.userAgent)");
@@ -80,7 +84,11 @@ public sealed class SampleWebView : Behaviour
         webView.SetMargins(0, 0, 0, 100);
         webView.SetTextZoom(zoom);
         Url = "file://" + dest.Replace(" ", "%20", StringComparison.Ordinal);
+        _loading = true;
+        _loadFailed = false;
         webView.Load(Url);
+        if (_loadFailed)
+            return;
         webView.CleanCache();
         webView.ClearCookies();
         webView.SetVisibility(true);
@@ -175,6 +183,19 @@ public sealed class SampleWebView : Behaviour
                 report?.MakePDFfromHTMLReport();
                 break;
         }
+    }
+
+    // A page that cannot be shown must not leave the patient with nothing: the values are shown instead.
+    private void OnError(string message)
+    {
+        dd.Log("CallOnError[" + message + "]");
+        if (!_loading && !ShowWebExitButton)
+            return;
+        _loadFailed = _loading;
+        _loading = false;
+        webView.SetVisibility(false);
+        ShowWebExitButton = false;
+        report?.ShowValuesInstead(message);
     }
 
     private void OnPageMessage(string message)

@@ -1,4 +1,4 @@
-using Tavrinox.Desktop.Tests.Measurement;
+using Tavrinox.TestKit;
 using Tavrinox.Platform;
 using Tavrinox.Records;
 using Tavrinox.Report;

@@ -1,4 +1,4 @@
-using Tavrinox.Desktop.Tests.Measurement;
+using Tavrinox.TestKit;
 using Tavrinox.Platform;
 using Tavrinox.Report;
 
@@ -17,7 +17,7 @@ public sealed class ReportFlowTests
     {
         using var rig = new ReportRig(generation: generation);
         var app = rig.App.Connected();
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the page is made", () => app.Logged("BTN DISPLAY"), Long);
         var made = app.Now;
         app.Step("the page is written and not shown yet", () =>
@@ -91,13 +91,37 @@ public sealed class ReportFlowTests
             c.ArrayDif, c.ArrayStamp, c.DFOR, ref c.RecAverageFlow, ref c.RecFlowMAX, ref Tavrinox.Measurement.UdpConnection.WholeFlowTime,
             ref c.MeasurementsCount, ref c.TimeBetweenMeasurements, ref c.ArrayOLD);
         Assert.Equal(0, r);
-        c.udp!.UroflowVERSION_SW_INT = 1;
+        app.Controllers.Udp.UroflowVERSION_SW_INT = 1;
         c.DFOR.VOL = 0;
         rig.Report.MakeAndDisplayPage(c);
         app.Host.Advance(TimeSpan.FromSeconds(1.1));
         Assert.False(app.DialogShown);
         Assert.InRange(c.DFOR.VOL, 254, 255.5);
         Assert.True(rig.ReportShown);
+    }
+
+    [Fact]
+    public void A_browser_that_fails_leaves_the_values_in_their_panel_and_Close_gives_the_controls_back()
+    {
+        using var rig = new ReportRig(withLink: false);
+        var app = rig.App;
+        app.Connection.DFOR.VOL = 350;
+        app.Connection.DFOR.Fmax = 22;
+        rig.Report.MakeAndDisplayPageFromDFOR();
+        app.Host.Advance(TimeSpan.FromSeconds(1.1));
+        Assert.True(rig.ReportShown);
+        rig.WebView.Fail("the browser process ended");
+        app.Host.StepFrames(2);
+        Assert.False(rig.ReportShown);
+        Assert.False(rig.Report.webview.ShowWebExitButton);
+        var panel = rig.Report.Fallback!;
+        Assert.True(panel.IsShown);
+        Assert.StartsWith("The report page cannot be shown: the browser process ended", panel.Shown, StringComparison.Ordinal);
+        Assert.Contains("Volume: 350 ml", panel.Shown, StringComparison.Ordinal);
+        app.Click("press Close", s => s.PanelResult.ButtonResultClose);
+        app.Host.StepFrames(2);
+        Assert.False(panel.IsShown);
+        Assert.True(app.OpenEnabled);
     }
 
     [Fact]
