@@ -45,6 +45,9 @@ public abstract class ZentoHost
 
     protected FrameLoop Loop { get; }
 
+    /// <summary>Window pixels per canvas unit; pictures made for the screen (an off-screen page) are made at this density.</summary>
+    public virtual float PixelsPerUnit => 0.5f;
+
     /// <summary>Whether <see cref="RequestQuit"/> was called; the loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
