@@ -15,6 +15,7 @@ public static class CommandLineApp
         root.Subcommands.Add(ShowCommand.Create());
         root.Subcommands.Add(ValidateCommand.Create());
         root.Subcommands.Add(ExportCommand.Create());
+        root.Subcommands.Add(ReportCommand.Create());
         return root;
     }
 }

@@ -71,8 +71,9 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal(Accent, canvas.Pixel(measuring, MainScreenBuilder.Layout.Status.X + 30, MainScreenBuilder.Layout.Status.Y + 20));
         Assert.Equal(White, canvas.Pixel(measuring, MainScreenBuilder.Layout.StartMeasuring.X + 40, MainScreenBuilder.Layout.StartMeasuring.Y + 280));
 
-        await Until("the result is shown", "DONE DISPLAYING", TimeSpan.FromSeconds(90));
-        await Task.Delay(500);
+        // Without a browser the report's values are shown in their panel a second after the page is made.
+        await Until("the result is shown", "SPFD", TimeSpan.FromSeconds(90));
+        await Task.Delay(700);
         var result = await Shot(window, Path.Combine(shots, "measurement-result.png"));
         Assert.Equal(Primary, canvas.Pixel(result, 100, 1810));
         Assert.Contains("PD3 0", Lines());
