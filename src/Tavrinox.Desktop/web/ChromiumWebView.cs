@@ -90,6 +90,9 @@ public sealed class ChromiumWebView : IWebView
             throw new InvalidOperationException("The web view is already in a scene.");
         _owner = parent is null ? scene.CreateObject("WebView") : parent.CreateChild("WebView");
         _owner.SetActive(Visible);
+        // The whole screen is the report's while it shows: the strip left free for the buttons is blank, and a press
+        // there never reaches the controls beneath.
+        _owner.AddComponent<Image>().rect = new Rect(0, 0, Canvas.Width, Canvas.Height);
         _view = _owner.AddComponent<RawImage>();
         _view.onInput.AddListener(Forward);
         _owner.AddComponent(new Layout(this));
