@@ -15,7 +15,8 @@ public sealed class PdfSharpComposer : IPdfComposer
     public const double PageWidthUnits = 792;
     public const double FontSizeUnits = 14;
 
-    private readonly FontconfigFontResolver _fonts = FontconfigFontResolver.Install();
+    // Found on first use: the composer is made when the app starts, and fontconfig is asked only when a PDF is made.
+    private readonly Lazy<FontconfigFontResolver> _fonts = new(FontconfigFontResolver.Install);
     private readonly Dictionary<(int Face, double Size), XFont> _fontCache = [];
     private PdfDocument? _document;
     private XGraphics? _graphics;
@@ -30,6 +31,7 @@ public sealed class PdfSharpComposer : IPdfComposer
     {
         _graphics?.Dispose();
         _graphics = null;
+        _ = _fonts.Value;
         _document = new PdfDocument();
         _document.Info.Title = "Uroflowmetry report";
         StatusReceiver?.Invoke("started");
@@ -119,7 +121,7 @@ public sealed class PdfSharpComposer : IPdfComposer
         var runFace = -1;
         foreach (var rune in text.EnumerateRunes())
         {
-            var face = _fonts.FaceFor(rune.Value);
+            var face = _fonts.Value.FaceFor(rune.Value);
             if (face != runFace && run.Length > 0)
             {
                 yield return (run.ToString(), runFace);
