@@ -53,7 +53,7 @@ public static class ReportCommand
 
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = culture;
-        var work = Directory.CreateTempSubdirectory("tavrinox-report-").FullName;
+        var work = Directory.CreateTempSubdirectory("tavrinox-report-work-").FullName;
         try
         {
             var page = PageFilling.PageFromRecord(record, TimeProvider.System);

@@ -215,3 +215,25 @@ internal static class ReportFiles
         throw new FileNotFoundException(name);
     }
 }
+
+/// <summary>The report verb, run again and again, leaves no browser behind.</summary>
+[Collection(BrowserProcessCollection.Name)]
+public sealed class ReportVerbProcessTests
+{
+    [Fact]
+    public async Task A_hundred_reports_in_a_row_leave_no_browser_process()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavrinox-report-100-").FullName;
+        var request = new ReportRequest(new FileInfo(ReportFiles.Fixture("bell-en-1_20261224.avif")), null,
+            new FileInfo(Path.Combine(folder, "report.pdf")), null, "en");
+        for (var i = 0; i < 100; i++)
+        {
+            var error = new StringWriter();
+            Assert.True(await ReportCommand.RunAsync(request, TextWriter.Null, error, CancellationToken.None) == 0, $"run {i + 1}: {error}");
+            Assert.Empty(BrowserProcesses.Ours());
+        }
+        Assert.True(new FileInfo(Path.Combine(folder, "report.pdf")).Length > 10_000);
+        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), "tavrinox-report-work-*"));
+        Directory.Delete(folder, true);
+    }
+}
