@@ -55,6 +55,7 @@ public static class ReportBuilder
             FileBrowser = platform.FileBrowser,
             Fallback = fallback,
             SimulatedDevice = simulatedDevice,
+            Language = () => udp.Language,
         };
         host.report = report;
         var holder = scene.CreateObject(ObjectName);

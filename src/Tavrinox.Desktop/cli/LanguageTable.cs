@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Tavrinox.App.I18n;
 
 namespace Tavrinox.Desktop.Cli;
@@ -7,21 +6,17 @@ namespace Tavrinox.Desktop.Cli;
 /// <summary>Makes a language's table and number format current for a verb.</summary>
 internal static class LanguageTable
 {
-    private const string Prefix = "Tavrinox_Library.Resources.Localization-";
-
-    /// <summary>False when the program carries no table for <paramref name="code"/>; the table in use stays then.</summary>
+    /// <summary>False for a code the language list does not offer; the table in use stays then.</summary>
     public static bool TryUse(string code, out CultureInfo culture)
     {
         culture = CultureInfo.InvariantCulture;
-        var assembly = typeof(Translations).Assembly;
-        var name = assembly.GetManifestResourceNames().FirstOrDefault(n => string.Equals(n, Prefix + code + ".json", StringComparison.OrdinalIgnoreCase));
-        if (name is null)
+        var listed = code.Trim().ToUpperInvariant();
+        if (!LanguageList.IsListed(listed))
             return false;
-        using (var stream = assembly.GetManifestResourceStream(name)!)
-            Translations.Use(JsonSerializer.Deserialize<Dictionary<string, string>>(stream) ?? []);
+        Translations.LoadFromEmbeddedJson(listed);
         try
         {
-            culture = CultureInfo.GetCultureInfo(code);
+            culture = CultureInfo.GetCultureInfo(listed.ToLowerInvariant());
         }
         catch (CultureNotFoundException)
         {

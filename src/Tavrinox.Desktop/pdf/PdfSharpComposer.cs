@@ -15,8 +15,9 @@ public sealed class PdfSharpComposer : IPdfComposer
     public const double PageWidthUnits = 792;
     public const double FontSizeUnits = 14;
 
-    private readonly FontconfigFontResolver _fonts = FontconfigFontResolver.Install();
-    private readonly Dictionary<int, XFont> _fontCache = [];
+    // Found on first use: the composer is made when the app starts, and fontconfig is asked only when a PDF is made.
+    private readonly Lazy<FontconfigFontResolver> _fonts = new(FontconfigFontResolver.Install);
+    private readonly Dictionary<(int Face, double Size), XFont> _fontCache = [];
     private PdfDocument? _document;
     private XGraphics? _graphics;
 
@@ -30,6 +31,7 @@ public sealed class PdfSharpComposer : IPdfComposer
     {
         _graphics?.Dispose();
         _graphics = null;
+        _ = _fonts.Value;
         _document = new PdfDocument();
         _document.Info.Title = "Uroflowmetry report";
         StatusReceiver?.Invoke("started");
@@ -46,13 +48,18 @@ public sealed class PdfSharpComposer : IPdfComposer
         _graphics.ScaleTransform(scale);
     }
 
-    public void DrawText(string text, int left, int top)
+    public void DrawText(string text, int left, int top) => DrawText(text, left, top, int.MaxValue);
+
+    public void DrawText(string text, int left, int top, int maxWidth)
     {
         var g = Graphics;
+        var runs = Runs(text).ToList();
+        var width = runs.Sum(r => g.MeasureString(r.Run, Font(r.Face, FontSizeUnits)).Width);
+        var size = width > maxWidth ? Math.Max(FontSizeUnits * 0.6, FontSizeUnits * maxWidth / width) : FontSizeUnits;
         double x = left;
-        foreach (var (run, face) in Runs(text))
+        foreach (var (run, face) in runs)
         {
-            var font = Font(face);
+            var font = Font(face, size);
             g.DrawString(run, font, XBrushes.Black, new XPoint(x, top), XStringFormats.TopLeft);
             x += g.MeasureString(run, font).Width;
         }
@@ -97,13 +104,12 @@ public sealed class PdfSharpComposer : IPdfComposer
 
     private XGraphics Graphics => _graphics ?? throw new InvalidOperationException("No page added.");
 
-    private XFont Font(int face)
+    private XFont Font(int face, double size)
     {
-        if (!_fontCache.TryGetValue(face, out var font))
+        if (!_fontCache.TryGetValue((face, size), out var font))
         {
-            font = new XFont(FontconfigFontResolver.Family(face), FontSizeUnits, XFontStyleEx.Regular,
-                new XPdfFontOptions(PdfFontEncoding.Unicode));
-            _fontCache[face] = font;
+            font = new XFont(FontconfigFontResolver.Family(face), size, XFontStyleEx.Regular, new XPdfFontOptions(PdfFontEncoding.Unicode));
+            _fontCache[(face, size)] = font;
         }
         return font;
     }
@@ -115,7 +121,7 @@ public sealed class PdfSharpComposer : IPdfComposer
         var runFace = -1;
         foreach (var rune in text.EnumerateRunes())
         {
-            var face = _fonts.FaceFor(rune.Value);
+            var face = _fonts.Value.FaceFor(rune.Value);
             if (face != runFace && run.Length > 0)
             {
                 yield return (run.ToString(), runFace);

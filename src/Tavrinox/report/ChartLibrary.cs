@@ -17,8 +17,4 @@ public static class ChartLibrary
     });
 
     public static string Script => _script.Value;
-
-    /// <summary><paramref name="page"/> with its library tag replaced by the library itself.</summary>
-    public static string Inline(string page) =>
-        page.Replace(ScriptTag, "<script>" + Script + "</script>", StringComparison.Ordinal);
 }

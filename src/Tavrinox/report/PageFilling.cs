@@ -191,11 +191,32 @@ public static partial class PageFilling
     }
 
     /// <summary>The three curve placeholders from the record's curve texts, checked because a file may hold anything.</summary>
-    public static void MakeStringReplacementsGraph(ref string page, DataFormat record)
+    public static void MakeStringReplacementsGraph(ref string page, DataFormat record) =>
+        page = InsertCurves(page, ChartData.Values(record.LCrt1), ChartData.Values(record.LCrt2), ChartData.TimeAxis(record.LCrtTime));
+
+    /// <summary>
+    /// Every "[LCrt1]", "[LCrt2]" and "[LCrtTime]" of <paramref name="page"/> replaced by its curve, in one pass and one
+    /// new text, since the curves are long.
+    /// </summary>
+    public static string InsertCurves(string page, string volume, string flow, string time)
     {
-        page = page.Replace("[LCrt1]", ChartData.Values(record.LCrt1), StringComparison.Ordinal);
-        page = page.Replace("[LCrt2]", ChartData.Values(record.LCrt2), StringComparison.Ordinal);
-        page = page.Replace("[LCrtTime]", ChartData.TimeAxis(record.LCrtTime), StringComparison.Ordinal);
+        var b = new System.Text.StringBuilder(page.Length + 2 * (volume.Length + flow.Length + time.Length));
+        var rest = page.AsSpan();
+        while (true)
+        {
+            var at = rest.IndexOf("[LCrt", StringComparison.Ordinal);
+            if (at < 0)
+                break;
+            b.Append(rest[..at]);
+            rest = rest[at..];
+            var (placeholder, curve) = rest.StartsWith("[LCrt1]") ? ("[LCrt1]", volume)
+                : rest.StartsWith("[LCrt2]") ? ("[LCrt2]", flow)
+                : rest.StartsWith("[LCrtTime]") ? ("[LCrtTime]", time)
+                : ("[LCrt", "[LCrt");
+            b.Append(curve);
+            rest = rest[placeholder.Length..];
+        }
+        return b.Append(rest).ToString();
     }
 
     /// <summary><paramref name="text"/> with the first occurrence of <paramref name="oldValue"/> replaced.</summary>

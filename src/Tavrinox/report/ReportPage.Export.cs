@@ -199,7 +199,8 @@ public sealed partial class ReportPage
         var top = 80;
         foreach (var (key, value) in rows)
         {
-            composer.DrawText(T(key) + ":", left, top);
+            // A long label in some languages would run into its value.
+            composer.DrawText(T(key) + ":", left, top, values - left - 6);
             composer.DrawText(value, values, top);
             top += 20;
         }

@@ -80,8 +80,7 @@ public sealed partial class ReportPage : Behaviour, IReportPage
         {
             var page = Pejdz.SitePejdz;
             PageFilling.StripComments(ref page);
-            CurveText.MakeStringFromArray(connection.ArrayIN, out var s, connection.ArrayOLD);
-            page = page.Replace("[LCrt1]", s, StringComparison.Ordinal);
+            CurveText.MakeStringFromArray(connection.ArrayIN, out var volume, connection.ArrayOLD);
 
             DFOR.VersionHW = (udp?.UroflowVERSION_HW2 ?? 0).ToString(CultureInfo.InvariantCulture);
             dd.d("HW VER " + DFOR.VersionHW);
@@ -90,7 +89,7 @@ public sealed partial class ReportPage : Behaviour, IReportPage
             DFOR.FileName = "";
             DFOR.Version = 5;
             DFOR.MaleGender = connection.MaleGender;
-            DFOR.LCrt1 = s;
+            DFOR.LCrt1 = volume;
 
             DFOR.TimeRec = Clock.GetLocalNow().DateTime;
             DFOR.Language = Language();
@@ -100,14 +99,15 @@ public sealed partial class ReportPage : Behaviour, IReportPage
                 DFOR.DeviceModel = PageFilling.SimulatedDeviceModel;
 
             TavrinoxUroflow.DisplayCurveCriteria(DFOR);
-            CurveText.MakeStringFromArray(connection.ArrayDif, out s, connection.ArrayOLD);
-            page = page.Replace("[LCrt2]", s, StringComparison.Ordinal);
-            DFOR.LCrt2 = s;
-            CurveText.MakeStringFromArrayTime(connection.ArrayStamp, out s, connection.ArrayOLD);
-            page = page.Replace("[LCrtTime]", s, StringComparison.Ordinal);
-            DFOR.LCrtTime = s;
+            CurveText.MakeStringFromArray(connection.ArrayDif, out var flow, connection.ArrayOLD);
+            DFOR.LCrt2 = flow;
+            CurveText.MakeStringFromArrayTime(connection.ArrayStamp, out var time, connection.ArrayOLD);
+            DFOR.LCrtTime = time;
 
             PageFilling.MakeStringReplacements_Mobile(DFOR, ref page, Clock);
+            // The curves go in last: they hold no placeholder and no line break, so the page is the same as with them
+            // in first, and the page's rewriting runs over the short template instead of 6000-sample curves.
+            page = PageFilling.InsertCurves(page, volume, flow, time);
             connection.WebPageText = page;
             WritePage(page, Global.CompiledFileToShow);
 
@@ -171,8 +171,21 @@ public sealed partial class ReportPage : Behaviour, IReportPage
     /// Writes the finished page with the chart library in it, so the file draws its charts with no network and
     /// nothing beside it.
     /// </summary>
-    public static void WritePage(string page, string path) =>
-        File.WriteAllText(path, ChartLibrary.Inline(page), _utf8NoBom);
+    public static void WritePage(string page, string path)
+    {
+        using var writer = new StreamWriter(path, false, _utf8NoBom, 1 << 16);
+        var tag = page.IndexOf(ChartLibrary.ScriptTag, StringComparison.Ordinal);
+        if (tag < 0)
+        {
+            writer.Write(page);
+            return;
+        }
+        writer.Write(page.AsSpan(0, tag));
+        writer.Write("<script>");
+        writer.Write(ChartLibrary.Script);
+        writer.Write("</script>");
+        writer.Write(page.AsSpan(tag + ChartLibrary.ScriptTag.Length));
+    }
 
     private static string TooLittleVolumeText(DataFormat record)
     {

@@ -24,6 +24,8 @@ public sealed class RecordingPdfComposer : IPdfComposer
 
     public void DrawText(string text, int left, int top) => _calls.Add($"Text {left} {top} {text}");
 
+    public void DrawText(string text, int left, int top, int maxWidth) => _calls.Add($"Text {left} {top} {text}");
+
     public void DrawImage(string imagePath, int left, int top, int width, int height) =>
         _calls.Add($"Image {left} {top} {width} {height} {Path.GetFileName(imagePath)}");
 

@@ -19,6 +19,9 @@ public interface IPdfComposer
     /// <summary>One line of text whose top edge is at <paramref name="top"/>.</summary>
     void DrawText(string text, int left, int top);
 
+    /// <summary>One line of text, in a smaller size where it would be wider than <paramref name="maxWidth"/>.</summary>
+    void DrawText(string text, int left, int top, int maxWidth);
+
     void DrawImage(string imagePath, int left, int top, int width, int height);
 
     void EndPage();
