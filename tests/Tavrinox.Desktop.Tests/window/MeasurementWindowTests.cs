@@ -47,6 +47,9 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         };
         run.Environment["DISPLAY"] = display.Name;
         run.Environment["TAVRINOX_DATA_DIR"] = _data;
+        // No Chromium on this PATH: the app must say so and show the values in their panel instead of the page.
+        run.Environment["PATH"] = "/nonexistent";
+        run.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
         _app = Process.Start(run)!;
         _app.ErrorDataReceived += (_, e) =>
         {
@@ -77,6 +80,7 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         var result = await Shot(window, Path.Combine(shots, "measurement-result.png"));
         Assert.Equal(Primary, canvas.Pixel(result, 100, 1810));
         Assert.Contains("PD3 0", Lines());
+        Assert.Contains(Lines(), l => l.Contains("Chromium was not found on PATH", StringComparison.Ordinal));
 
         await Click(window, canvas, new Rect(60, 1740, 960, 140));
         await Task.Delay(500);
