@@ -1,3 +1,4 @@
+using Tavrinox.Desktop.Web;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
@@ -26,7 +27,13 @@ public static class DesktopApp
 
         var scene = new Scene(TimeProvider.System);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
-        using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock));
+        // The browser starts at once, in the background, so the first report does not wait for it.
+        using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);
+        _ = browser.Browser.ContinueWith(t => dd.LogWarning("X WV " + t.Exception!.InnerException!.Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        var report = DesktopReportPlatform.Create(scene, browser);
+        using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock), report.Platform);
+        report.Place(app.Screen);
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             app.Screen.Root.AddComponent(new FrameScript(options));
         try

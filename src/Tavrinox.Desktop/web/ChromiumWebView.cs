@@ -10,22 +10,25 @@ namespace Tavrinox.Desktop.Web;
 
 /// <summary>
 /// The report's web view on the desktop: one page of the shared <see cref="BrowserSession"/>, painted off-screen and
-/// shown in the window through a <see cref="RawImage"/> beside this component, with the pointer, wheel and keys passed
-/// back to the page. Calls return at once and run in order in the background; events come back on the main thread.
+/// shown in the window through a <see cref="RawImage"/>, with the pointer, wheel and keys passed back to the page.
+/// Calls return at once and run in order in the background; events come back on the main thread. The view can be made
+/// before the screen it lies in: margins and zoom given before <see cref="AttachTo"/> apply from then on.
 /// </summary>
 /// <remarks>
 /// At text zoom 100 one CSS pixel is two canvas units, so the full-width page is 540 CSS pixels wide; the zoom scales
 /// the CSS pixel, so 150 lays the page out 360 pixels wide, like a phone's screen, with text and charts 1.5 times as
 /// large. The browser paints at the window's own pixel density, so the picture is sharp at any window size.
 /// </remarks>
-public sealed class ChromiumWebView : Behaviour, IWebView
+public sealed class ChromiumWebView : IWebView
 {
     private const float UnitsPerCssPixelAtFullSize = 2f;
 
     private readonly BrowserSession _session;
     private readonly Func<string> _downloadFolder;
     private readonly SynchronizationContext _main;
+    private readonly TimeProvider _clock;
     private readonly SerialWork _work;
+    private SceneObject? _owner;
     private RawImage? _view;
     private IPage? _page;
     private PageScreencast? _cast;
@@ -43,11 +46,12 @@ public sealed class ChromiumWebView : Behaviour, IWebView
 
     /// <param name="downloadFolder">Where the page's <see cref="WebViewBridge.SaveDataUrlFunction"/> writes, asked at each save.</param>
     /// <param name="main">The main thread's context; the events are raised there.</param>
-    public ChromiumWebView(BrowserSession session, Func<string> downloadFolder, SynchronizationContext main)
+    public ChromiumWebView(BrowserSession session, Func<string> downloadFolder, SynchronizationContext main, TimeProvider clock)
     {
         _session = session;
         _downloadFolder = downloadFolder;
         _main = main;
+        _clock = clock;
         _work = new SerialWork(Failed);
     }
 
@@ -69,26 +73,38 @@ public sealed class ChromiumWebView : Behaviour, IWebView
     /// <summary>Browser calls asked for and not finished yet.</summary>
     public int PendingCalls => _work.Pending;
 
-    /// <summary>Makes the hidden web-view object with its picture widget under <paramref name="parent"/>.</summary>
+    /// <summary>A web view of <paramref name="session"/> in a hidden object under <paramref name="parent"/> (a new root
+    /// object when null), raising its events on the scene host's main thread.</summary>
     public static ChromiumWebView Create(Scene scene, SceneObject? parent, BrowserSession session, Func<string> downloadFolder)
     {
-        var owner = parent is null ? scene.CreateObject("WebView") : parent.CreateChild("WebView");
-        owner.SetActive(false);
-        var view = owner.AddComponent<RawImage>();
-        view.rect = new Rect(0, 0, Canvas.Width, Canvas.Height);
-        var main = scene.Host?.Context ?? SynchronizationContext.Current
-            ?? throw new InvalidOperationException("The web view needs the main thread's context.");
-        return owner.AddComponent(new ChromiumWebView(session, downloadFolder, main));
+        var main = scene.Host?.Context ?? throw new InvalidOperationException("The web view needs the scene's host.");
+        var view = new ChromiumWebView(session, downloadFolder, main, scene.Clock);
+        view.AttachTo(scene, parent);
+        return view;
     }
 
-    protected override void Awake()
+    /// <summary>Puts the view's hidden object "WebView" under <paramref name="parent"/>, or at the top of the scene.</summary>
+    public SceneObject AttachTo(Scene scene, SceneObject? parent)
     {
-        _view = sceneObject.GetComponent<RawImage>() ?? sceneObject.AddComponent<RawImage>();
+        if (_owner is not null)
+            throw new InvalidOperationException("The web view is already in a scene.");
+        _owner = parent is null ? scene.CreateObject("WebView") : parent.CreateChild("WebView");
+        _owner.SetActive(Visible);
+        // The whole screen is the report's while it shows: the strip left free for the buttons is blank, and a press
+        // there never reaches the controls beneath.
+        _owner.AddComponent<Image>().rect = new Rect(0, 0, Canvas.Width, Canvas.Height);
+        _view = _owner.AddComponent<RawImage>();
         _view.onInput.AddListener(Forward);
+        _owner.AddComponent(new Layout(this));
         Relayout();
+        return _owner;
     }
 
-    protected override void Update() => Relayout();
+    /// <summary>Follows the window: a new size or density gives the page a new size and sharpness.</summary>
+    private sealed class Layout(ChromiumWebView view) : Behaviour
+    {
+        protected override void Update() => view.Relayout();
+    }
 
     public void SetMargins(int left, int top, int right, int bottom)
     {
@@ -105,26 +121,47 @@ public sealed class ChromiumWebView : Behaviour, IWebView
     public void Load(string url)
     {
         var load = ++_loads;
-        _loadStarted = Clock.GetTimestamp();
+        _loadStarted = _clock.GetTimestamp();
         // Nothing of the page shown before may stay on screen under the new one: it may be another patient's report.
-        View.frame = null;
+        if (_view is not null)
+            _view.frame = null;
         OnMain(() => Started?.Invoke(url));
         _work.Post(async () =>
         {
-            var (page, cast) = await OpenAsync().ConfigureAwait(false);
-            await cast.StopAsync().ConfigureAwait(false);
-            var response = await page.GoToAsync(url, WaitUntilNavigation.Load).ConfigureAwait(false);
-            if (response is { Status: >= System.Net.HttpStatusCode.BadRequest })
-                OnMain(() => HttpError?.Invoke($"{url}: {(int)response.Status}"));
-            Volatile.Write(ref _loaded, load);
-            if (Visible)
-                await StartCastAsync(cast).ConfigureAwait(false);
-            OnMain(() => Loaded?.Invoke(url));
+            try
+            {
+                var (page, cast) = await OpenAsync().ConfigureAwait(false);
+                await cast.StopAsync().ConfigureAwait(false);
+                var response = await page.GoToAsync(url, WaitUntilNavigation.Load).ConfigureAwait(false);
+                if (response is { Status: >= System.Net.HttpStatusCode.BadRequest })
+                    OnMain(() => HttpError?.Invoke($"{url}: {(int)response.Status}"));
+                Volatile.Write(ref _loaded, load);
+                if (Visible)
+                    await StartCastAsync(cast).ConfigureAwait(false);
+                OnMain(() => Loaded?.Invoke(url));
+            }
+            catch (Exception e) when (e is PuppeteerException or BrowserUnavailableException or InvalidOperationException)
+            {
+                // Only a page that does not load is the web view's error; the host shows the values instead.
+                OnMain(() => Error?.Invoke(e.Message));
+            }
         });
     }
 
     public void EvaluateJS(string script) =>
-        _work.Post(async () => await (await OpenAsync().ConfigureAwait(false)).Page.EvaluateExpressionAsync(script).ConfigureAwait(false));
+        _work.Post(async () =>
+        {
+            var (page, _) = await OpenAsync().ConfigureAwait(false);
+            try
+            {
+                await page.EvaluateExpressionAsync(script).ConfigureAwait(false);
+            }
+            catch (EvaluationFailedException e)
+            {
+                // A script that fails is the page's own error, not the browser's: it is logged and the page stays.
+                dd.LogWarning("X WVjs " + e.Message);
+            }
+        });
 
     public void CleanCache() =>
         _work.Post(async () => await (await OpenAsync().ConfigureAwait(false)).Page.Client.SendAsync("Network.clearBrowserCache").ConfigureAwait(false));
@@ -135,9 +172,9 @@ public sealed class ChromiumWebView : Behaviour, IWebView
     public void SetVisibility(bool visible)
     {
         Visible = visible;
-        sceneObject.SetActive(visible);
-        if (visible)
-            scene.Ui.Focus(View);
+        _owner?.SetActive(visible);
+        if (visible && _view is not null)
+            _view.scene.Ui.Focus(_view);
         _work.Post(async () =>
         {
             var (_, cast) = await OpenAsync().ConfigureAwait(false);
@@ -165,7 +202,7 @@ public sealed class ChromiumWebView : Behaviour, IWebView
         if (_view is not null)
             _view.rect = rect;
         var unitsPerCss = UnitsPerCssPixelAtFullSize * _zoom / 100f;
-        var pixelsPerUnit = scene.Host?.PixelsPerUnit ?? 0.5f;
+        var pixelsPerUnit = _owner?.Scene.Host?.PixelsPerUnit ?? 0.5f;
         var wanted = new Viewport(Math.Max(1, (int)MathF.Round(rect.Width / unitsPerCss)),
             Math.Max(1, (int)MathF.Round(rect.Height / unitsPerCss)), Math.Round(unitsPerCss * pixelsPerUnit, 3));
         if (wanted == _wanted)
@@ -212,7 +249,8 @@ public sealed class ChromiumWebView : Behaviour, IWebView
         }).ConfigureAwait(false);
         await page.ExposeFunctionAsync<string, string, bool>(WebViewBridge.SaveDataUrlFunction,
             (fileName, dataUrl) => WebViewBridge.SaveDataUrl(_downloadFolder(), fileName ?? "", dataUrl ?? "")).ConfigureAwait(false);
-        page.RequestFailed += (_, e) => OnMain(() => Error?.Invoke($"{e.Request.Url}: {e.Request.FailureText}"));
+        // A part of the page that fails (a refused fetch, a missing picture) leaves the page itself standing.
+        page.RequestFailed += (_, e) => OnMain(() => HttpError?.Invoke($"{e.Request.Url}: {e.Request.FailureText}"));
         page.Response += (_, e) =>
         {
             if (e.Response.Status >= System.Net.HttpStatusCode.BadRequest)
@@ -220,7 +258,7 @@ public sealed class ChromiumWebView : Behaviour, IWebView
         };
         page.Error += (_, e) => OnMain(() => Error?.Invoke("The page crashed: " + e.Error));
         _page = page;
-        _cast = new PageScreencast(page.Client, ShowFrame, Failed, Clock);
+        _cast = new PageScreencast(page.Client, ShowFrame, e => dd.LogWarning("X WVframe " + e.Message), _clock);
         await ApplyViewportAsync().ConfigureAwait(false);
         return (page, _cast);
     }
@@ -233,8 +271,7 @@ public sealed class ChromiumWebView : Behaviour, IWebView
         View.frame = frame;
         if (Interlocked.Exchange(ref _firstFrameOfLoad, loaded) != loaded)
         {
-            var started = _loadStarted;
-            var elapsed = Clock.GetElapsedTime(started).TotalMilliseconds;
+            var elapsed = _clock.GetElapsedTime(_loadStarted).TotalMilliseconds;
             OnMain(() => FirstFrame?.Invoke(elapsed));
         }
     }
@@ -282,6 +319,8 @@ public sealed class ChromiumWebView : Behaviour, IWebView
         }
     }
 
+    /// <summary>A call other than a load that failed: logged, the page stays. A missing browser is logged once; each
+    /// load says so to the host.</summary>
     private void Failed(Exception e)
     {
         if (e is BrowserUnavailableException)
@@ -290,7 +329,7 @@ public sealed class ChromiumWebView : Behaviour, IWebView
                 return;
             _unavailableReported = true;
         }
-        OnMain(() => Error?.Invoke(e.Message));
+        dd.LogWarning("X WV " + e.Message);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at its next drain.</summary>

@@ -28,7 +28,7 @@ public sealed class ChromiumWebViewTests(BrowserFixture browser) : IClassFixture
 
     private ChromiumWebView View => _view ??= Make(browser.Session);
 
-    public void Dispose() => _view?.StopAsync();
+    public void Dispose() => _ = _view?.StopAsync();
 
     private ChromiumWebView Make(BrowserSession session)
     {
@@ -89,6 +89,17 @@ public sealed class ChromiumWebViewTests(BrowserFixture browser) : IClassFixture
         Assert.Equal((1080, 1821), (frame.Width, frame.Height));
     }
 
+    /// <summary>Waits until the page's smooth scrolling has come to rest.</summary>
+    private async Task Settled()
+    {
+        var last = -1;
+        while (last != ScrollY)
+        {
+            last = ScrollY;
+            await _host.For(TimeSpan.FromMilliseconds(250));
+        }
+    }
+
     [Fact]
     public async Task The_wheel_and_the_keys_given_to_the_view_scroll_the_page_and_Escape_stays_with_the_app()
     {
@@ -103,9 +114,11 @@ public sealed class ChromiumWebViewTests(BrowserFixture browser) : IClassFixture
         _host.Click(new Vector2(540, 900));
         _host.PressKey(Key.End);
         await _host.Until(() => ScrollY > 3000, "End goes to the bottom");
+        await Settled();
         var bottom = ScrollY;
         _host.PressKey(Key.Home);
-        await _host.Until(() => ScrollY == 0, "Home goes to the top");
+        await _host.Until(() => ScrollY == 0, () => "Home goes to the top, not " + ScrollY);
+        await Settled();
         _host.Type(" ");
         await _host.Until(() => ScrollY > 0, "the space bar pages down");
 
@@ -164,7 +177,8 @@ public sealed class ChromiumWebViewTests(BrowserFixture browser) : IClassFixture
         await _host.Until(() => Said("fetch refused"), "the script's fetch is refused");
         await _host.For(TimeSpan.FromMilliseconds(500));
         Assert.Equal(0, knocks.Count);
-        Assert.Contains(_events, e => e.StartsWith("error " + knocks.Url + "x.png", StringComparison.Ordinal));
+        Assert.Contains(_events, e => e.StartsWith("http " + knocks.Url + "x.png", StringComparison.Ordinal));
+        Assert.DoesNotContain(_events, e => e.StartsWith("error ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -77,6 +77,8 @@ internal sealed class RaylibFrameTextures : IDisposable
             };
             var texture = RL.LoadTextureFromImage(image);
             RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Clamped, so the smoothing at an edge never mixes in the opposite edge's pixels.
+            RL.SetTextureWrap(texture, TextureWrap.Clamp);
             return texture;
         }
     }
