@@ -237,10 +237,6 @@ public sealed partial class ReportPage
         }
     }
 
-    public static void Press_BTN_print()
-    {
-    }
-
     private void GaveUp(string path)
     {
         dd.LogError("X GI6 the report's picture did not arrive: " + path);
