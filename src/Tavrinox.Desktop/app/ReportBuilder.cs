@@ -56,6 +56,7 @@ public static class ReportBuilder
             Fallback = fallback,
             SimulatedDevice = simulatedDevice,
             Language = () => udp.Language,
+            DateOfBirth = () => udp.DateOfBirth,
         };
         host.report = report;
         var holder = scene.CreateObject(ObjectName);
