@@ -177,6 +177,10 @@ public sealed class SoakTests
             case { Curve: null } or { Readout: ReadoutBehaviour.NoMeasurement }:
                 app.Until(tag + ": the measurement is invalid", () => app.DialogText == "MeasurementIsInvalid", Patience);
                 break;
+            case { Curve.VolumeMl: < 150 }:
+                app.Until(tag + ": too little volume for a report is said", () => app.DialogText?.StartsWith("TooLittleVol", StringComparison.Ordinal) == true,
+                    Patience);
+                break;
             case { Readout: ReadoutBehaviour.Stall }:
                 app.Until(tag + ": the read-out times out", () => app.DialogText == "TimeoutTryAgain", Patience);
                 break;
@@ -194,6 +198,14 @@ public sealed class SoakTests
         }
         while (app.DialogShown)
             app.CloseDialog(tag + ": press OK");
+        if (app.ReportShown)
+        {
+            app.Step(tag + ": leave the report", () =>
+            {
+                app.Report.webview.Press(Tavrinox.Report.SampleWebView.OverlayButton.Exit);
+                app.Host.StepFrames(2);
+            });
+        }
         if (app.ResultShown)
             app.Click(tag + ": close the result", s => s.PanelResult.ButtonResultClose);
     }
