@@ -27,16 +27,26 @@ public sealed class MeasurementHarness : IDisposable
     private readonly LogCapture _log;
 
     public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
+        : this(clock => new SimulatedDeviceBackend(scenario, generation, clock), userName, sounds, withLink)
+    {
+    }
+
+    /// <summary>The screen with a device backend of the test's own, made on the harness's clock.</summary>
+    public MeasurementHarness(Func<TimeProvider, IDeviceBackend> backend, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
     {
         _preferencesFile = AppStatics.Reset();
         Preferences.SetString(Udp.UserNameKey, userName);
+        Preferences.SetInt(SettingsRules.HaveDevice, withLink ? 1 : 0);
+        // A returning user: the terms are accepted and no sign-in form comes over the screen.
+        Preferences.SetInt(SettingsRules.FirstRun, 1);
+        Preferences.SetInt(SettingsRules.SigninForm, 0);
         Preferences.SetInt(Udp.SoundsKey, sounds ? 1 : 0);
         Vibrator.Device = Vibrations;
         Vibrator.Initialize();
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         _log = new LogCapture(Host.Clock);
-        App = AppComposition.Compose(Host.Scene, new SimulatedDeviceBackend(scenario, generation, Host.Clock),
+        App = AppComposition.Compose(Host.Scene, backend(Host.Clock),
             new ReportPlatform(WebView, PrintBridge, Composer, FileBrowser, Picker));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
@@ -75,6 +85,9 @@ public sealed class MeasurementHarness : IDisposable
     public DateTimeOffset FirstLoggedAt(string prefix) => _log.Timed.First(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).At;
 
     public bool Logged(string line) => Log.Contains(line);
+
+    /// <summary>Forgets the log lines so far, so that a long run does not keep them all.</summary>
+    public void ForgetLog() => _log.Clear();
 
     public int LoggedCount(string line) => _log.Count(line);
 

@@ -1,3 +1,4 @@
+using Tavrinox.App.I18n;
 using Tavrinox.Desktop.Web;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
@@ -16,7 +17,7 @@ public static class DesktopApp
         if (!HasDisplay())
         {
             error.WriteLine(NoDisplayMessage);
-            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' uroflow");
+            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' ./run.sh");
             return 1;
         }
 
@@ -27,6 +28,7 @@ public static class DesktopApp
 
         var scene = new Scene(TimeProvider.System);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
+        using var signals = QuitSignals.Register(host);
         // The browser starts at once, in the background, so the first report does not wait for it.
         using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);
         _ = browser.Browser.ContinueWith(t => dd.LogWarning("X WV " + t.Exception!.InnerException!.Message),
@@ -34,6 +36,10 @@ public static class DesktopApp
         var report = DesktopReportPlatform.Create(scene, browser);
         using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock), report.Platform);
         report.Place(app.Screen);
+        app.Controllers.Udp.Facts = DesktopFacts.Read();
+        app.Controllers.Udp.LoadStoredLanguage();
+        // Until the link reports its first step, the status line says what the app is waiting for.
+        app.Screen.StatusText.text = Translations.T("WaitingForBluetooth");
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             app.Screen.Root.AddComponent(new FrameScript(options));
         try

@@ -45,12 +45,16 @@ public static class MainScreenBuilder
 
         return new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open,
             menu, settings, calibration, reset, exit, signalIsPoor,
-            PanelsBuilder.BuildSettings(scene, screen),
+            ShellPanelsBuilder.BuildSettings(scene, screen),
+            ShellPanelsBuilder.BuildDatePicker(scene, screen),
             PanelsBuilder.BuildCalibration(scene, screen),
             PanelsBuilder.BuildResult(scene, screen),
+            ShellPanelsBuilder.BuildSigninForm(scene, screen),
+            ShellPanelsBuilder.BuildSigninChangeForm(scene, screen),
+            ShellPanelsBuilder.BuildDoctorWindow(scene, screen),
             PanelsBuilder.BuildNotice(scene, screen, "PanelPermission", "LBL_PermissionInfo", "BTN_OK"),
             PanelsBuilder.BuildNotice(scene, screen, "PanelWaitingForBLE", "LBL_WaitingForBLE", null),
-            PanelsBuilder.BuildNotice(scene, screen, "PanelFirstStartup", "LBL_FirstStartup", "BTN_Agree"),
+            ShellPanelsBuilder.BuildFirstStart(scene, screen),
             PanelsBuilder.BuildOneButtonDialog(scene, screen, "Window1"),
             PanelsBuilder.BuildTwoButtonDialog(scene, screen, "Window2"),
             PanelsBuilder.BuildToast(scene, screen));
@@ -74,7 +78,7 @@ public static class MainScreenBuilder
         var image = Controls.Image(scene, info.sceneObject, "PanelInfoImage", new Rect(0, 0, Layout.Status.Width, Layout.Status.Height),
             Theme.Accent, Theme.PanelRadius);
         var status = Controls.Text(scene, info.sceneObject, "StatusText", new Rect(36, 10, Layout.Status.Width - 72, Layout.Status.Height - 20),
-            "LBL_Status", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Regular, Theme.TextOnPrimary);
+            "", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Regular, Theme.TextOnPrimary);
 
         var bold = Controls.Panel(scene, screen, "PanelInfoBold", Layout.StatusBold, Theme.Primary, Theme.PanelRadius);
         var boldText = Controls.Text(scene, bold.sceneObject, "StatusTextBold", new Rect(36, 10, Layout.StatusBold.Width - 72, Layout.StatusBold.Height - 20),

@@ -149,7 +149,7 @@ public sealed class FileDialog : Behaviour
     {
         if (!Directory.Exists(folder))
         {
-            Say(T("FolderNotFound") + ": " + folder);
+            Say(T("ErrorOpening") + ": " + folder);
             _path!.SetTextWithoutNotify(Folder);
             return;
         }
@@ -206,7 +206,7 @@ public sealed class FileDialog : Behaviour
         var name = _name!.text.Trim();
         if (name.Length == 0 || name != System.IO.Path.GetFileName(name) || name.StartsWith('.'))
         {
-            Say(T("InvalidFileName"));
+            Say(T("Error") + ": " + name);
             return;
         }
         if (_extensions.Length > 0 && !Matches(name))
@@ -216,7 +216,7 @@ public sealed class FileDialog : Behaviour
         if (File.Exists(target) && _replacing != target)
         {
             _replacing = target;
-            Say(T("FileExistsPressAgain"));
+            Say(T("FileAlreadySaved") + ": " + name + " — " + T("Save") + "?");
             return;
         }
         Finish(target);

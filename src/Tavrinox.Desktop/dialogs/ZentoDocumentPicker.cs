@@ -7,7 +7,7 @@ namespace Tavrinox.Desktop.Dialogs;
 public sealed class ZentoDocumentPicker(FileDialog dialog, Func<string> firstFolder) : IDocumentPicker
 {
     public void StartCreatePdfDocument(string suggestedFileName, Action<string> onUri) =>
-        dialog.OpenForSave(firstFolder(), T("SaveAs"), T("Save"), suggestedFileName, [".pdf"],
+        dialog.OpenForSave(firstFolder(), T("ExportPDF"), T("Save"), suggestedFileName, [".pdf"],
             path => onUri(path is null ? "" : new Uri(path).AbsoluteUri));
 
     public bool CopyFileToSafUri(string sourcePath, string uri)

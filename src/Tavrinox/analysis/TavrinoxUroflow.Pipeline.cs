@@ -102,7 +102,7 @@ public static partial class TavrinoxUroflow
             ReadParameterBlock(receiveBytes, p, DFOR, ref TimeBetweenMeasurements, ref FmaxIndex, ref RecFlowMAX,
                 ref TimeAtMaxFlow, ref RecAverageFlow, display);
             // The record keeps what the device sent; a block no voiding has is no result to show.
-            if (ClinicalRanges.Implausible(DFOR) is { } implausible)
+            if (ClinicalRanges.Implausible(DFOR, TimeBetweenMeasurements) is { } implausible)
             {
                 AnalysisTrace.Line($"XL ProcessData2 implausible parameter block: {implausible}");
                 return ResultNoSamples;

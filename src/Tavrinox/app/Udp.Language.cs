@@ -86,12 +86,11 @@ public sealed partial class Udp
     public Text? LBL_Permissions_Text { get; set; }
     public Text? LBL_DevelopmentProgramText { get; set; }
 
-    // Captions of the desktop's own controls, which the phone drew as icons or had no control for.
-    public Text? BTN_Settings { get; set; }
-    public Text? LBL_TitleSettings { get; set; }
-    public Text? BTN_TempCalib { get; set; }
-    public Text? BTN_ResetOverstretched { get; set; }
-    public Text? BTN_CloseResult { get; set; }
+    // Captions of controls the scene has beyond the controller's own fields, written after them in this order.
+    private readonly List<(string Key, Action<string> Write)> _captions = [];
+
+    /// <summary>Has <paramref name="write"/> receive the text of <paramref name="key"/> each time a language loads.</summary>
+    public void AddCaption(string key, Action<string> write) => _captions.Add((key, write));
 
     /// <summary>
     /// Reads the stored language (a stored "SI" reads as "EN"), loads it and puts the language list on its entry; the
@@ -235,11 +234,8 @@ public sealed partial class Udp
             Set(LBL_FirstStartUp_PrivacyPolicy, T("PrivacyPolicy"));
             Set(LBL_Permissions_PrivacyPolicy, T("PrivacyPolicy"));
             Set(LBL_Permissions_Text, T("PermissionsText"));
-            Set(BTN_Settings, T("Settings"));
-            Set(LBL_TitleSettings, Upper(T("Settings")));
-            Set(BTN_TempCalib, T("TemperatureCalibration"));
-            Set(BTN_ResetOverstretched, T("ResetOverstretched"));
-            Set(BTN_CloseResult, T("Close"));
+            foreach (var (key, write) in _captions)
+                write(T(key));
         }
         catch (Exception e)
         {
@@ -254,7 +250,8 @@ public sealed partial class Udp
             control.text = text;
     }
 
-    private static string Upper(string text) => text.ToUpper(CultureInfo.CurrentCulture);
+    /// <summary>A text in capitals, as the status line, the start control and the panel titles show it.</summary>
+    public static string Upper(string text) => text.ToUpper(CultureInfo.CurrentCulture);
 
     private void WriteDevelopmentProgramText(string code)
     {

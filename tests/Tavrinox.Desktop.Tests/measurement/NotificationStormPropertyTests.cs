@@ -140,5 +140,6 @@ public sealed class NotificationStormPropertyTests
         Assert.False(c.TimerTimedEventRead!.Enabled, "quiet timer armed");
         Assert.False(c.TimerTimedEventReadTimeout!.Enabled, "read-out timeout armed");
         Assert.False(c.TimerTimedEventMeasuring!.Enabled, "end-of-measurement timer armed");
+        Assert.False(c.wd!.Enabled, "flow watchdog armed");
     }
 }

@@ -35,7 +35,7 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task A_click_on_Start_Measuring_measures_reads_out_and_shows_the_result()
     {
-        File.WriteAllText(Path.Combine(_data, "preferences.json"), """{ "UserName": { "type": "string", "value": "Ann Lee" } }""");
+        ReturningUser.WriteTo(_data, hasDevice: true);
         var shots = Uroflow.ScreenshotFolder;
         Directory.CreateDirectory(shots);
 
@@ -47,6 +47,9 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         };
         run.Environment["DISPLAY"] = display.Name;
         run.Environment["TAVRINOX_DATA_DIR"] = _data;
+        // No Chromium on this PATH: the app must say so and show the values in their panel instead of the page.
+        run.Environment["PATH"] = "/nonexistent";
+        run.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
         _app = Process.Start(run)!;
         _app.ErrorDataReceived += (_, e) =>
         {
@@ -78,6 +81,7 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal(Primary, canvas.Pixel(result, 24, 1850));
         Assert.Equal(Primary, canvas.Pixel(result, 1060, 1850));
         Assert.Contains("PD3 0", Lines());
+        Assert.Contains(Lines(), l => l.Contains("Chromium was not found on PATH", StringComparison.Ordinal));
 
         await Click(window, canvas, new Rect(1030, 1845, 30, 50));
         await Task.Delay(500);

@@ -117,16 +117,18 @@ public sealed class PipelineLogPropertyTests : IDisposable
         return double.IsFinite(r.T10volume) && double.IsFinite(r.T50volume) ? null : $"T10volume {r.T10volume} T50volume {r.T50volume}";
     }
 
+    private static string? Plausible(AnalysisRun run) => ClinicalRanges.Implausible(run.Record, run.TimeBetweenMeasurements);
+
     private static int Version2(AnalysisRun run) => run.Version2();
 
     private static int Version1(AnalysisRun run) => run.Version1();
 
-    private static Property SameWithAndWithoutLog(byte[] bytes, Func<AnalysisRun, int> pipeline, Func<DataFormat, string?> check)
+    private static Property SameWithAndWithoutLog(byte[] bytes, Func<AnalysisRun, int> pipeline, Func<AnalysisRun, string?> check)
     {
         var (quietCode, quiet) = Run(bytes, withLog: false, pipeline);
         var (loggedCode, logged) = Run(bytes, withLog: true, pipeline);
         var differing = RecordFields.Where(f => !Equals(f.GetValue(quiet.Record), f.GetValue(logged.Record))).Select(f => f.Name).ToList();
-        string? implausible = quietCode == 0 ? check(quiet.Record) : null;
+        string? implausible = quietCode == 0 ? check(quiet) : null;
         return (quietCode == loggedCode).Label($"codes {quietCode} without and {loggedCode} with the log")
             .And(differing.Count == 0).Label("record fields differ: " + string.Join(", ", differing))
             .And(quiet.ArrayOLD == logged.ArrayOLD && quiet.RecFlowMAX.Equals(logged.RecFlowMAX)).Label("controller outputs differ")
@@ -135,13 +137,13 @@ public sealed class PipelineLogPropertyTests : IDisposable
 
     [Property(Arbitrary = [typeof(MutatedReadOutArbitrary)], MaxTest = 5000)]
     public Property Version2_of_a_mutated_read_out_gives_one_result_and_a_0_only_for_a_voiding(MutatedReadOut readOut) =>
-        SameWithAndWithoutLog(readOut.Bytes, Version2, ClinicalRanges.Implausible);
+        SameWithAndWithoutLog(readOut.Bytes, Version2, Plausible);
 
     [Property(Arbitrary = [typeof(MutatedReadOutArbitrary)], MaxTest = 1000)]
     public Property Version1_of_a_mutated_read_out_gives_one_result_and_never_a_negative_or_non_finite_value(MutatedReadOut readOut) =>
-        SameWithAndWithoutLog(readOut.Bytes, Version1, NegativeOrNonFinite);
+        SameWithAndWithoutLog(readOut.Bytes, Version1, run => NegativeOrNonFinite(run.Record));
 
     [Property(Arbitrary = [typeof(ReadOutArbitrary)], MaxTest = 300)]
     public Property Version2_of_any_bytes_gives_the_same_result_with_and_without_the_log(ReadOutBytes readOut) =>
-        SameWithAndWithoutLog(readOut.Bytes, Version2, ClinicalRanges.Implausible);
+        SameWithAndWithoutLog(readOut.Bytes, Version2, Plausible);
 }

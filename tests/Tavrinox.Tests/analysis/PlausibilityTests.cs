@@ -14,9 +14,9 @@ public class PlausibilityTests
         { "a volume above 10000 ml", b => b.VolX100 = 1_000_001 },
         { "a negative maximum flow", b => b.FmaxX100 = -1 },
         { "a maximum flow above 200 ml/s", b => b.FmaxX100 = 20_001 },
-        { "an average flow above the maximum", b => b.FavrgX100 = b.FmaxX100 + 1 },
+        { "an average flow above 200 ml/s", b => b.FavrgX100 = 20_001 },
         { "a negative flow time", b => b.FtimeX100 = -500 },
-        { "a flow time longer than the voiding time", b => b.FtimeX100 = b.VtimeX100 + 1 },
+        { "a flow time longer than the voiding time by more than a sampling interval", b => b.FtimeX100 = b.VtimeX100 + 11 },
         { "a voiding time over an hour", b => b.VtimeX100 = 360_001 },
         { "a negative hesitancy", b => b.HesitancyX100 = -100 },
         { "a negative time to the maximum", b => b.TimeBeforeFmaxX100 = -1 },
@@ -43,13 +43,15 @@ public class PlausibilityTests
     {
         var block = ReadOutFixtures.BellBlock();
         block.VolX100 = 1_000_000;
-        block.FavrgX100 = block.FmaxX100;
-        block.FtimeX100 = block.VtimeX100;
+        block.FmaxX100 = 20_000;
+        block.FavrgX100 = 0;
+        // Counting samples gives one interval more than the voiding time counts.
+        block.FtimeX100 = block.VtimeX100 + 10;
         block.HesitancyX100 = 0;
         var run = AnalysisRun.With(ReadOutBuilder.Build(Ramp(60), block));
 
         Assert.Equal(0, run.Version2());
-        Assert.Null(ClinicalRanges.Implausible(run.Record));
+        Assert.Null(ClinicalRanges.Implausible(run.Record, run.TimeBetweenMeasurements));
     }
 
     [Fact]
