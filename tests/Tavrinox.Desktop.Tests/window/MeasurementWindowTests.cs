@@ -74,16 +74,15 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal(Accent, canvas.Pixel(measuring, MainScreenBuilder.Layout.Status.X + 30, MainScreenBuilder.Layout.Status.Y + 20));
         Assert.Equal(White, canvas.Pixel(measuring, MainScreenBuilder.Layout.StartMeasuring.X + 40, MainScreenBuilder.Layout.StartMeasuring.Y + 280));
 
-        // The report page a second after it is made, with Save at the bottom left and Exit at the bottom right.
-        await Until("the report is shown", "WV first frame", TimeSpan.FromSeconds(90));
+        // Without a browser the report's values are shown in their panel a second after the page is made.
+        await Until("the result is shown", "SPFD", TimeSpan.FromSeconds(90));
         await Task.Delay(700);
         var result = await Shot(window, Path.Combine(shots, "measurement-result.png"));
-        Assert.Equal(Primary, canvas.Pixel(result, 24, 1850));
-        Assert.Equal(Primary, canvas.Pixel(result, 1060, 1850));
+        Assert.Equal(Primary, canvas.Pixel(result, 100, 1810));
         Assert.Contains("PD3 0", Lines());
         Assert.Contains(Lines(), l => l.Contains("Chromium was not found on PATH", StringComparison.Ordinal));
 
-        await Click(window, canvas, new Rect(1030, 1845, 30, 50));
+        await Click(window, canvas, new Rect(60, 1740, 960, 140));
         await Task.Delay(500);
         await Click(window, canvas, new Rect(550, 1660, 470, 200));
         await Until("the Exit question opens", "Open(W2) thread id", TimeSpan.FromSeconds(5));
