@@ -7,7 +7,6 @@ using Tavrinox.Platform;
 using Tavrinox.Report;
 using Tavrinox.Report.Platform;
 using Zento.Scene;
-using Zento.Services;
 
 namespace Tavrinox.Desktop.App;
 
@@ -57,7 +56,7 @@ public static class ReportBuilder
             Fallback = fallback,
             SimulatedDevice = simulatedDevice,
             Language = () => udp.Language,
-            DateOfBirth = StoredBirthDate,
+            DateOfBirth = () => udp.DateOfBirth,
         };
         host.report = report;
         var holder = scene.CreateObject(ObjectName);
@@ -65,17 +64,5 @@ public static class ReportBuilder
         holder.AddComponent(report);
         connection.Report = report;
         return report;
-    }
-
-    /// <summary>The user's birth date as the settings store it ("BdayY", "BdayM", "BdayD"; 1960-06-15 until one is chosen).</summary>
-    /// <remarks>A record without a birth date fails the file check when it is opened again, so one is always given.</remarks>
-    public static DateTime StoredBirthDate()
-    {
-        var year = Preferences.GetInt("BdayY", 1960);
-        var month = Preferences.GetInt("BdayM", 6);
-        var day = Preferences.GetInt("BdayD", 15);
-        return year is >= 1 and <= 9999 && month is >= 1 and <= 12 && day >= 1 && day <= DateTime.DaysInMonth(year, month)
-            ? new DateTime(year, month, day)
-            : new DateTime(1, 1, 1);
     }
 }

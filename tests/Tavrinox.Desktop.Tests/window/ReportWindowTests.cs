@@ -8,9 +8,8 @@ namespace Tavrinox.Desktop.Tests.Window;
 
 /// <summary>
 /// The real <c>uroflow</c> window with the simulated device and the real Chromium: a measurement ends in the report
-/// page inside the window, the wheel scrolls it, Save stores the measurement, Open shows a stored one, Make PDF prints
-/// it, Exit returns to the main screen, and the browser ends with the app. The measurement opened is a fixture with a
-/// whole profile: one saved here has no birth date until the profile stores one, and the file check refuses it. Screenshots go to artifacts/screenshots; the
+/// page inside the window, the wheel scrolls it, Save stores the measurement, Open shows it again, Make PDF prints it,
+/// Exit returns to the main screen, and the browser ends with the app. Screenshots go to artifacts/screenshots; the
 /// time from the page's assembly to its first picture and the browser's memory go to report-window.txt beside them.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -42,9 +41,7 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
     [Fact]
     public async Task A_measurement_ends_in_its_report_in_the_window_which_scrolls_saves_opens_again_prints_and_exits()
     {
-        File.WriteAllText(Path.Combine(_data, "preferences.json"), """{ "UserName": { "type": "string", "value": "Ann Lee" } }""");
-        Directory.CreateDirectory(Store);
-        File.Copy(Path.Combine(Uroflow.RepositoryRoot, "tests", "fixtures", "reports", "bell-en-1_20261224.avif"), Path.Combine(Store, "5_20261224.avif"));
+        ReturningUser.WriteTo(_data, hasDevice: true);
         var shots = Uroflow.ScreenshotFolder;
         Directory.CreateDirectory(shots);
         Start();
@@ -78,9 +75,8 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
 
         await Click(window, canvas, new Rect(20, 1845, 40, 50));
         await Until("the measurement is saved", "OOOOOOOOOOOOOOOO", TimeSpan.FromSeconds(10));
-        await Eventually("a measurement file in the store", () => Directory.GetFiles(Store, "*.avif").Length == 2);
-        var stored = Directory.GetFiles(Store, "*.avif").Order().ToList();
-        var saved = stored.Single(f => !f.EndsWith("5_20261224.avif", StringComparison.Ordinal));
+        await Eventually("a measurement file in the store", () => Directory.Exists(Store) && Directory.GetFiles(Store, "*.avif").Length == 1);
+        var saved = Directory.GetFiles(Store, "*.avif").Single();
         Assert.True(new FileInfo(saved).Length > 1000, "the saved measurement holds its record and curves");
 
         await OpenSaved(window, canvas, shots, "report-window-open.png", 2);
@@ -96,7 +92,7 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         Assert.Equal(Primary, canvas.Pixel(main, MainScreenBuilder.Layout.StartMeasuring.X + 40, MainScreenBuilder.Layout.StartMeasuring.Y + 280));
         Assert.NotEqual(Disabled, canvas.Pixel(main, MainScreenBuilder.Layout.Read.X + 20, MainScreenBuilder.Layout.Read.Y + 20));
         Assert.NotEqual(Disabled, canvas.Pixel(main, MainScreenBuilder.Layout.Open.X + 20, MainScreenBuilder.Layout.Open.Y + 20));
-        Assert.Equal(stored, Directory.GetFiles(Store, "*.avif").Order().ToList());
+        Assert.Equal([saved], Directory.GetFiles(Store, "*.avif"));
 
         // However the app ends, its browser ends with it: here the hardest way, killed without a word.
         _app.Kill();
@@ -104,8 +100,7 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         await Eventually("the browser ends with the app", () => processes.All(p => !File.Exists($"/proc/{p}/stat") || IsZombie(p)), 15);
     }
 
-    /// <summary>Open, the file dialog in the store folder, the stored fixture (listed first) chosen, Enter, and its
-    /// report in the window.</summary>
+    /// <summary>Open, the file dialog in the store folder with the saved file chosen, Enter, and its report in the window.</summary>
     private async Task OpenSaved(string window, Canvas canvas, string shots, string name, int frames)
     {
         await Eventually("the controls are given back", () => Lines().Any(l => l.StartsWith("DONE DISPLAYING", StringComparison.Ordinal)), 10);
