@@ -68,6 +68,16 @@ public sealed class MeasurementHarness : IDisposable
     public RecordingDocumentPicker Picker { get; } = new();
     public ReportPage Report => Controllers.Report;
 
+    /// <summary>Leaves the result on screen as the user would: Exit under the report page, Close under the values panel.</summary>
+    public void CloseResult(string name) => Step(name, () =>
+    {
+        if (ReportShown)
+            Report.webview.Press(SampleWebView.OverlayButton.Exit);
+        else if (Report.Fallback?.IsShown == true)
+            Host.Click(Screen.PanelResult.ButtonResultClose);
+        Host.StepFrames(3);
+    });
+
     /// <summary>The report page is on screen with its buttons.</summary>
     public bool ReportShown => WebView.Visible && Report.webview.ShowWebExitButton;
 

@@ -116,10 +116,8 @@ public sealed class NotificationStormPropertyTests
         });
         while (app.DialogShown)
             app.CloseDialog("press OK on a dialog the storm left");
-        if (app.ReportShown)
-            app.Step("leave a report the storm left", () => app.Report.webview.Press(Tavrinox.Report.SampleWebView.OverlayButton.Exit));
         if (app.ResultShown)
-            app.Click("close the values the storm left", s => s.PanelResult.ButtonResultClose);
+            app.CloseResult("close a result the storm left");
         app.Step("no result is on screen", () => Assert.False(app.ResultShown));
         app.Step("Start Measuring is usable", () => Assert.True(app.StartMeasuringShown));
 

@@ -177,10 +177,6 @@ public sealed class SoakTests
             case { Curve: null } or { Readout: ReadoutBehaviour.NoMeasurement }:
                 app.Until(tag + ": the measurement is invalid", () => app.DialogText == "MeasurementIsInvalid", Patience);
                 break;
-            case { Curve.VolumeMl: < 150 }:
-                app.Until(tag + ": too little volume for a report is said", () => app.DialogText?.StartsWith("TooLittleVol", StringComparison.Ordinal) == true,
-                    Patience);
-                break;
             case { Readout: ReadoutBehaviour.Stall }:
                 app.Until(tag + ": the read-out times out", () => app.DialogText == "TimeoutTryAgain", Patience);
                 break;
@@ -190,6 +186,9 @@ public sealed class SoakTests
                     TimeSpan.FromSeconds(10));
                 WaitForTheDevice(app, device, tag);
                 break;
+            case { Curve.VolumeMl: < 150 }:
+                app.Until(tag + ": too little volume is told", () => app.DialogText.StartsWith("TooLittleVol", StringComparison.Ordinal), Patience);
+                break;
             default:
                 app.Until(tag + ": the result shows", () => app.ResultShown, Patience);
                 app.Step(tag + ": it holds the voiding", () =>
@@ -198,16 +197,8 @@ public sealed class SoakTests
         }
         while (app.DialogShown)
             app.CloseDialog(tag + ": press OK");
-        if (app.ReportShown)
-        {
-            app.Step(tag + ": leave the report", () =>
-            {
-                app.Report.webview.Press(Tavrinox.Report.SampleWebView.OverlayButton.Exit);
-                app.Host.StepFrames(2);
-            });
-        }
         if (app.ResultShown)
-            app.Click(tag + ": close the result", s => s.PanelResult.ButtonResultClose);
+            app.CloseResult(tag + ": close the result");
     }
 
     private static void AssertIdle(MeasurementHarness app)

@@ -51,11 +51,11 @@ public sealed class ReportExportTests
     {
         using var rig = ShownReport();
         rig.App.Connection.DFOR.FileName = "12_20240305";
-        var earlier = rig.App.Vibrations.Vibrations.Count;
+        var before = rig.App.Vibrations.Vibrations.Count;
         rig.Report.Press_BTN_save();
         rig.App.Host.StepFrames(2);
         Assert.Equal("FileAlreadySaved", rig.App.Status);
-        Assert.Equal([250L], rig.App.Vibrations.Vibrations.Skip(earlier));
+        Assert.Equal([250L], rig.App.Vibrations.Vibrations.Skip(before));
     }
 
     [Fact]

@@ -49,6 +49,15 @@ public sealed class ReportFlowTests
             Assert.Contains(record.VOL.ToString("0.0", System.Globalization.CultureInfo.CurrentCulture) + "ml", app.Connection.WebPageText,
                 StringComparison.Ordinal);
         });
+        app.Step("Save writes a file that opens again", () =>
+        {
+            var before = Directory.Exists(Global.DeviceStoreFolder) ? Directory.GetFiles(Global.DeviceStoreFolder, "*.avif") : [];
+            rig.Report.Press_BTN_save();
+            var saved = Assert.Single(Directory.GetFiles(Global.DeviceStoreFolder, "*.avif").Except(before));
+            Tavrinox.Records.DataFormat.ValidateDataFormatFile(saved, "avif", out var code, out var message, out _, true);
+            Assert.True(code == 1, message);
+            File.Delete(saved);
+        });
         app.Advance("two seconds pass", TimeSpan.FromSeconds(2.1));
         app.Step("the Exit press hides the report and gives the controls back", () =>
         {
