@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Time.Testing;
 using Tavrinox.App;
 using Tavrinox.Desktop.App;
-using Tavrinox.Device;
 using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Measurement;
@@ -10,7 +9,6 @@ using Tavrinox.Platform;
 using Tavrinox.Report;
 using Tavrinox.Report.Fakes;
 using Zento.Hosts;
-using Zento.Scene;
 using Zento.Services;
 using Zento.UI;
 
