@@ -53,7 +53,8 @@ public static class ReportCommand
 
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = culture;
-        var work = Directory.CreateTempSubdirectory("tavrinox-report-work-").FullName;
+        // Named by the process, so what one run leaves behind can be told from another's.
+        var work = Directory.CreateTempSubdirectory($"tavrinox-report-work-{Environment.ProcessId}-").FullName;
         try
         {
             var page = PageFilling.PageFromRecord(record, TimeProvider.System);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using PuppeteerSharp;
 using Tavrinox.Report.Platform;
 using Zento.Events;
@@ -44,8 +43,10 @@ public sealed class ChromiumWebView : IWebView
 
     private readonly record struct Viewport(int Width, int Height, double Scale);
 
+    /// <param name="session">The browser the page runs in.</param>
     /// <param name="downloadFolder">Where the page's <see cref="WebViewBridge.SaveDataUrlFunction"/> writes, asked at each save.</param>
     /// <param name="main">The main thread's context; the events are raised there.</param>
+    /// <param name="clock">The scene's clock, for the time to a new page's first picture.</param>
     public ChromiumWebView(BrowserSession session, Func<string> downloadFolder, SynchronizationContext main, TimeProvider clock)
     {
         _session = session;

@@ -312,13 +312,15 @@ public static partial class PageFilling
 
     private static bool IsInbetween(decimal x, decimal lower, decimal upper) => lower <= x && x <= upper;
 
+    private static readonly System.Buffers.SearchValues<char> HtmlSpecial = System.Buffers.SearchValues.Create("&<>\"'[");
+
     /// <summary>
     /// <paramref name="text"/> safe in HTML text and attribute values. "[" is written as a character reference too, so a
     /// name can never hold a placeholder that a later step fills.
     /// </summary>
     public static string Html(string text)
     {
-        if (text.AsSpan().IndexOfAny("&<>\"'[") < 0)
+        if (text.AsSpan().IndexOfAny(HtmlSpecial) < 0)
             return text;
         var b = new System.Text.StringBuilder(text.Length + 16);
         foreach (var ch in text)

@@ -6,7 +6,6 @@ using Tavrinox.Diary;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
 using Tavrinox.Records;
-using Tavrinox.Report.Platform;
 using Zento.Scene;
 using static Tavrinox.App.I18n.Translations;
 

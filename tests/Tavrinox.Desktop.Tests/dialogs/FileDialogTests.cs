@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tavrinox.Desktop.Dialogs;
 using Tavrinox.Report.Platform;
 using Zento.Events;

@@ -233,7 +233,7 @@ public sealed class ReportVerbProcessTests
             Assert.Empty(BrowserProcesses.Ours());
         }
         Assert.True(new FileInfo(Path.Combine(folder, "report.pdf")).Length > 10_000);
-        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), "tavrinox-report-work-*"));
+        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"tavrinox-report-work-{Environment.ProcessId}-*"));
         Directory.Delete(folder, true);
     }
 }

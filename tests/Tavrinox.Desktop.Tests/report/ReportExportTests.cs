@@ -1,4 +1,3 @@
-using Tavrinox.TestKit;
 using Tavrinox.Platform;
 using Tavrinox.Records;
 using Tavrinox.Report;

@@ -1,4 +1,3 @@
-using Tavrinox.TestKit;
 using Tavrinox.Platform;
 using Tavrinox.Report;
 

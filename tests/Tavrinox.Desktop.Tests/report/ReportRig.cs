@@ -2,7 +2,6 @@ using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Platform;
 using Tavrinox.Report;
 using Tavrinox.Report.Fakes;
-using Tavrinox.TestKit;
 
 namespace Tavrinox.Desktop.Tests.Report;
 

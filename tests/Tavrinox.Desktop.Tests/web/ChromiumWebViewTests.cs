@@ -54,7 +54,7 @@ public sealed class ChromiumWebViewTests(BrowserFixture browser) : IClassFixture
 
     private bool Said(string message) => _events.Contains("page " + message);
 
-    private int ScrollY => _events.Where(e => e.StartsWith("page scroll=", StringComparison.Ordinal)).Select(e => int.Parse(e[12..])).LastOrDefault();
+    private int ScrollY => _events.Where(e => e.StartsWith("page scroll=", StringComparison.Ordinal)).Select(e => int.Parse(e[12..], System.Globalization.CultureInfo.InvariantCulture)).LastOrDefault();
 
     [Fact]
     public async Task A_local_page_shows_its_pixels_in_the_view_under_the_margins_and_talks_back_through_the_bridge()

@@ -50,7 +50,7 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
             .Split('\n')[0].Trim();
         var canvas = await MeasureCanvas(window);
 
-        await Click(window, canvas, MainScreenBuilder.Layout.StartMeasuring);
+        await Click(window, canvas, RunningApp.Layout.ButtonStartMeasuring.ScreenRect);
         await Until("the report's first picture", "WV first frame", TimeSpan.FromSeconds(90));
         await Task.Delay(600);
         var report = await Shot(window, Path.Combine(shots, "report-window-shown.png"));
@@ -89,9 +89,9 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         await Click(window, canvas, new Rect(1030, 1845, 40, 50));
         await Task.Delay(2500);
         var main = await Shot(window, Path.Combine(shots, "report-window-main-again.png"));
-        Assert.Equal(Primary, canvas.Pixel(main, MainScreenBuilder.Layout.StartMeasuring.X + 40, MainScreenBuilder.Layout.StartMeasuring.Y + 280));
-        Assert.NotEqual(Disabled, canvas.Pixel(main, MainScreenBuilder.Layout.Read.X + 20, MainScreenBuilder.Layout.Read.Y + 20));
-        Assert.NotEqual(Disabled, canvas.Pixel(main, MainScreenBuilder.Layout.Open.X + 20, MainScreenBuilder.Layout.Open.Y + 20));
+        Assert.Equal(Primary, canvas.Pixel(main, RunningApp.Layout.ButtonStartMeasuring.ScreenRect.X + 40, RunningApp.Layout.ButtonStartMeasuring.ScreenRect.Y + 280));
+        Assert.NotEqual(Disabled, canvas.Pixel(main, RunningApp.Layout.ButtonRead.ScreenRect.X + 20, RunningApp.Layout.ButtonRead.ScreenRect.Y + 20));
+        Assert.NotEqual(Disabled, canvas.Pixel(main, RunningApp.Layout.ButtonOpen.ScreenRect.X + 20, RunningApp.Layout.ButtonOpen.ScreenRect.Y + 20));
         Assert.Equal([saved], Directory.GetFiles(Store, "*.avif"));
 
         // However the app ends, its browser ends with it: here the hardest way, killed without a word.
@@ -104,7 +104,7 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
     private async Task OpenSaved(string window, Canvas canvas, string shots, string name, int frames)
     {
         await Eventually("the controls are given back", () => Lines().Any(l => l.StartsWith("DONE DISPLAYING", StringComparison.Ordinal)), 10);
-        await Click(window, canvas, MainScreenBuilder.Layout.Open);
+        await Click(window, canvas, RunningApp.Layout.ButtonOpen.ScreenRect);
         await Until("the file dialog opens", "OPEN BTN", TimeSpan.FromSeconds(10));
         await Task.Delay(700);
         var dialog = await Shot(window, Path.Combine(shots, name.Replace(".png", "-dialog.png", StringComparison.Ordinal)));

@@ -16,12 +16,13 @@ public sealed class WholePageTests
         Assert.Equal(readable, Pejdz.SitePejdz);
         Assert.NotEqual(readable, Pejdz.SitePejdzZip);
         Assert.Equal(readable, Pack.EncryptDecrypt(Pejdz.SitePejdzZip, new Tavrinox.Platform.AppSettings().ScrambleKey));
-        Assert.Equal(string.Join("", new[]
-        {
+        string[] rows =
+        [
             "<tr><td>[HesitStr]</td><td>[HesitNum]</td></tr>", "<tr><td>[T10text]</td><td>[T10num]</td></tr>",
             "<tr><td>[T50text]</td><td>[T50num]</td></tr>", "<tr><td>[RateQRstr]</td><td>[RateQRnum]</td></tr>",
             "<tr><td>[RatioTQstr]</td><td>[RatioTQnum]</td></tr>", "<tr><td>[RatioDTATstr]</td><td>[RatioDTATnum]</td></tr>",
-        }.Select(row => row + "\r\n")), Pejdz.Insert3table);
+        ];
+        Assert.Equal(string.Join("", rows.Select(row => row + "\r\n")), Pejdz.Insert3table);
         Assert.Equal("<body>\r\n<h1>[Uroflowmetry report]</h1>\r\n", Pejdz.BodyEnd_Mobile);
     }
 
