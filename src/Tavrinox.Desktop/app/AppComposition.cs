@@ -36,16 +36,19 @@ public sealed class ComposedApp(MainScreen screen, AppServices services, MainScr
 /// </summary>
 public static class AppComposition
 {
-    /// <summary>Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>. The maker's server
-    /// is trusted by the system's roots, plus those of <paramref name="serverTrust"/> when given.</summary>
-    public static ComposedApp Compose(Scene scene, IDeviceBackend device, ServerTrust? serverTrust = null)
+    /// <summary>
+    /// Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>. The report runs on
+    /// <paramref name="report"/>, or, without it, shows the values in a panel. The maker's server is trusted by the
+    /// system's roots, plus those of <paramref name="serverTrust"/> when given.
+    /// </summary>
+    public static ComposedApp Compose(Scene scene, IDeviceBackend device, ReportPlatform? report = null, ServerTrust? serverTrust = null)
     {
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
         var services = AppServices.Build(scene, screen);
-        var online = OnlineServices.Build(AppSettings.Current, serverTrust ?? ServerTrust.System, scene.Clock);
-        var controllers = ControllersBuilder.Attach(scene, screen, services, device, online);
+        var online = OnlineServices.Build(AppSettings.Current, serverTrust ?? ServerTrust.System);
+        var controllers = ControllersBuilder.Attach(scene, screen, services, device, report ?? ReportPlatform.WithoutBrowser(), online);
         if (device.IsSimulated)
             SimulatedDeviceMarker.Build(scene, screen);
         return new ComposedApp(screen, services, controllers, device, online);

@@ -4,13 +4,12 @@ using Tavrinox.Platform;
 
 namespace Tavrinox.Desktop.App;
 
-/// <summary>The maker's server as the app reaches it, and the measurement saver whose development copies go there.</summary>
+/// <summary>The maker's server as the app reaches it: the uploads, the mail request and the remote configuration.</summary>
 public sealed class OnlineServices : IDisposable
 {
-    private OnlineServices(Network network, FileSaver saver, HttpsRemoteConfigService remoteConfig)
+    private OnlineServices(Network network, HttpsRemoteConfigService remoteConfig)
     {
         Network = network;
-        Saver = saver;
         RemoteConfigService = remoteConfig;
     }
 
@@ -19,18 +18,26 @@ public sealed class OnlineServices : IDisposable
     /// <summary>The remote configuration document the <see cref="RemoteConfig"/> component fetches at start-up.</summary>
     public HttpsRemoteConfigService RemoteConfigService { get; }
 
-    /// <summary>The saver the report's Save uses; its development copies are uploaded through <see cref="Network"/>.</summary>
-    public FileSaver Saver { get; }
-
     /// <summary>Reaches the host of the settings, trusting the system's roots and <paramref name="trust"/>'s extra ones.</summary>
-    public static OnlineServices Build(AppSettings settings, ServerTrust trust, TimeProvider clock)
+    public static OnlineServices Build(AppSettings settings, ServerTrust trust)
     {
         var network = new Network(new ServerEndpoints(settings.ServerHost), trust, Network.DefaultTimeout);
-        var saver = new FileSaver(clock) { Uploader = network };
         var remoteConfig = new HttpsRemoteConfigService(settings.RemoteConfigAddress,
             Path.Combine(DataFolders.PersistentDataPath, "remote_config.json"), trust, HttpsRemoteConfigService.DefaultTimeout);
-        return new OnlineServices(network, saver, remoteConfig);
+        return new OnlineServices(network, remoteConfig);
     }
+
+    /// <summary>Sends the development copies of <paramref name="saver"/> to the server while the maker's remote switch and
+    /// the user's own setting are both on.</summary>
+    public void ConnectDevelopmentUploads(FileSaver saver, Func<bool> userDevelopmentProgram)
+    {
+        saver.Uploader = Network;
+        saver.RemoteDevelopmentProgram = RemoteDevelopmentProgram;
+        saver.UserDevelopmentProgram = userDevelopmentProgram;
+    }
+
+    /// <summary>The maker's remote switch, off until a fetch brings it fresh.</summary>
+    public static bool RemoteDevelopmentProgram() => RemoteConfig.Instance?.RemoteDevelopmentProgram == true;
 
     public void Dispose()
     {

@@ -32,7 +32,7 @@ public sealed class RemoteConfigScenarioTests
             Assert.True(fetch.IsCompletedSuccessfully);
             Assert.Equal(on, RemoteConfig.Instance.RemoteDevelopmentProgram);
             Assert.Equal(on, app.Screen.PanelSettings.ChkBoxDevelopmentProgram.sceneObject.activeSelf);
-            Assert.Equal(on, app.App.Online.Saver.RemoteDevelopmentProgram());
+            Assert.Equal(on, app.Controllers.Report.Saver.RemoteDevelopmentProgram());
         });
     }
 
@@ -45,7 +45,7 @@ public sealed class RemoteConfigScenarioTests
         app.Step("the programme is off and the settings still open", () =>
         {
             Assert.False(RemoteConfig.Instance!.RemoteDevelopmentProgram);
-            Assert.False(app.App.Online.Saver.RemoteDevelopmentProgram());
+            Assert.False(app.Controllers.Report.Saver.RemoteDevelopmentProgram());
             app.Host.Click(app.Screen.ButtonSettings);
             app.Host.Step();
             Assert.True(app.Screen.PanelSettings.Root.activeSelf);
