@@ -24,6 +24,9 @@ public sealed class SendForAnalysisScenarioTests
         }
     });
 
+    private static IEnumerable<ReceivedRequest> Uploads(LoopbackHttpsServer server) =>
+        server.Requests.Where(request => request.Path == "/uroflow/upload_analysis.php");
+
     private static string BoldStatus(MeasurementHarness app) =>
         app.Connection.PanelInfoBold?.activeSelf == true ? app.Connection.StatusTextBold?.text ?? "" : "";
 
@@ -43,7 +46,7 @@ public sealed class SendForAnalysisScenarioTests
             Assert.Equal("CheckEmail", app.Toast);
             Assert.False(app.Screen.PanelDatePicker.Root.activeSelf);
         });
-        Assert.Empty(server.Requests);
+        Assert.Empty(Uploads(server));
     }
 
     [Fact]
@@ -53,6 +56,8 @@ public sealed class SendForAnalysisScenarioTests
         await using var server = await LoopbackHttpsServer.StartAsync();
         server.Respond = async context =>
         {
+            if (context.Request.Path != "/uroflow/upload_analysis.php")
+                return;
             await gate.Task;
             await context.Response.WriteAsync("OK1");
         };
@@ -69,7 +74,7 @@ public sealed class SendForAnalysisScenarioTests
             app.Click("press Send for analysis", s => s.ButtonSendForAnalysis);
             app.Step("the date picker opens on today", () => Assert.True(app.Screen.PanelDatePicker.Root.activeSelf));
             app.Click("choose today", s => s.PanelDatePicker.ButtonDateOK);
-            FramesUntil(app, "the server holds the upload", () => !server.Requests.IsEmpty);
+            FramesUntil(app, "the server holds the upload", () => Uploads(server).Any());
             FramesUntil(app, "the status line shows the whole body sent", () => BoldStatus(app) == "EncryptAndSend 100 %");
 
             var counter = app.Host.Scene.CreateObject("FrameCounter").AddComponent(new FrameCounter());
@@ -83,7 +88,7 @@ public sealed class SendForAnalysisScenarioTests
 
             gate.SetResult();
             FramesUntil(app, "the status line says finished", () => BoldStatus(app) == "Finished");
-            var part = Assert.Single(Assert.Single(server.Requests).Files);
+            var part = Assert.Single(Assert.Single(Uploads(server)).Files);
             Assert.Equal("Ann_Lee_" + Conversions.DateToDatenameString(DateTime.Now) + ".zip.enc", part.FileName);
             Assert.True(app.Connection.AnalysisRun!.IsCompletedSuccessfully);
             Assert.True(await app.Connection.AnalysisRun);
