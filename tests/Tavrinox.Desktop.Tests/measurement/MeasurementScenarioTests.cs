@@ -292,21 +292,29 @@ public sealed class MeasurementScenarioTests
     }
 
     [Fact]
-    public void A_link_lost_during_the_read_out_ends_in_the_analysis_of_what_arrived_and_the_app_goes_on()
+    public void A_link_lost_during_the_read_out_shows_disconnected_asks_to_try_again_and_Read_after_the_reconnect_gives_the_result()
     {
         using var app = new MeasurementHarness(Named("disconnect-readout")).Connected();
 
         app.Click("press Start Measuring", "ButtonStartMeasuring");
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
         app.Until("the link drops", () => !app.Device.IsConnected, TimeSpan.FromSeconds(5));
-        app.Until("the partial read-out is analysed", () => app.Logged("PD6"), TimeSpan.FromSeconds(5));
-        app.Step("the analysis failed without raising and read-out mode ended", () =>
+        app.Until("the app notices", () => app.Logged("SSS Disconnected"), TimeSpan.FromSeconds(1));
+        app.Step("the cut read-out is dropped, not analysed, and the screen shows the device gone", () =>
         {
-            Assert.Contains(app.Log, l => l is "PD3 7" or "PD3 9" or "PD3 -1");
             Assert.False(app.Connection.ReadRunning);
             Assert.Equal(0, app.Connection.ReceiveBufferOffset);
+            Assert.False(app.StartMeasuringShown);
+            Assert.Equal("TimeoutTryAgain", app.DialogText);
         });
-        app.Advance("run on for a while", TimeSpan.FromSeconds(30));
+        app.CloseDialog("press OK");
+        app.Until("the device says connected again", () => app.LoggedCount("SSS Disconnected") == 1 && app.StartMeasuringShown, TimeSpan.FromSeconds(10));
+        app.Advance("nothing is analysed from the cut read-out", TimeSpan.FromSeconds(5));
+        Assert.DoesNotContain(app.Log, l => l.StartsWith("PD3", StringComparison.Ordinal));
+
+        app.Click("press Read", "ButtonRead");
+        app.Until("the whole measurement is read and shown", () => app.ResultShown, Long);
+        Assert.Contains("PD3 0", app.Log);
     }
 
     [Fact]

@@ -13,6 +13,11 @@ public abstract class BleCentralBase : IBleCentral
     private readonly Dictionary<(string Address, string Characteristic), Action<string, byte[]>> _readCallbacks = [];
     private readonly Dictionary<(string Address, string Characteristic), Action<string, string, byte[]>> _subscriptionCallbacks = [];
 
+    // Devices the app asked to connect and has not asked to let go: only their drops are reported.
+    private readonly HashSet<string> _wantedLinks = new(StringComparer.OrdinalIgnoreCase);
+
+    public event Action<string>? LinkLost;
+
     public void Initialize(bool asCentral, bool asPeripheral, Action onReady, Action<string> onError) =>
         OnInitialize(asCentral, asPeripheral, () => Post(onReady), text => Post(() => onError(text)));
 
@@ -22,6 +27,7 @@ public abstract class BleCentralBase : IBleCentral
         {
             _readCallbacks.Clear();
             _subscriptionCallbacks.Clear();
+            _wantedLinks.Clear();
         }
         OnDeInitialize(() => Post(onDone));
     }
@@ -34,8 +40,12 @@ public abstract class BleCentralBase : IBleCentral
 
     public void StopScan() => OnStopScan();
 
-    public void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristicDiscovered) =>
+    public void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristicDiscovered)
+    {
+        lock (_lock)
+            _wantedLinks.Add(address);
         OnConnect(address, (a, service, characteristic) => Post(() => onCharacteristicDiscovered(a, service, characteristic)));
+    }
 
     public void RequestMtu(string address, int mtu, Action<string, int> onGranted) =>
         OnRequestMtu(address, mtu, granted => Post(() => onGranted(address, granted)));
@@ -64,6 +74,7 @@ public abstract class BleCentralBase : IBleCentral
         {
             RemoveCallbacksOf(_readCallbacks, address);
             RemoveCallbacksOf(_subscriptionCallbacks, address);
+            _wantedLinks.Remove(address);
         }
         OnDisconnect(address, () => Post(() => onDisconnected(address)));
     }
@@ -98,6 +109,20 @@ public abstract class BleCentralBase : IBleCentral
             Guard(() => read?.Invoke(characteristic, copy));
             Guard(() => subscription?.Invoke(address, characteristic, copy));
         });
+    }
+
+    /// <summary>
+    /// The link to <paramref name="address"/> dropped, on any thread. Reported to <see cref="LinkLost"/> once, and only
+    /// while the app still wants the link.
+    /// </summary>
+    protected void ReportLinkLost(string address)
+    {
+        lock (_lock)
+        {
+            if (!_wantedLinks.Remove(address))
+                return;
+        }
+        Post(() => LinkLost?.Invoke(address));
     }
 
     protected abstract void OnInitialize(bool asCentral, bool asPeripheral, Action ready, Action<string> error);
