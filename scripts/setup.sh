@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth x11-utils xdotool imagemagick fonts-dejavu-core fonts-droid-fallback fonts-nanum fontconfig
+packages=(xvfb xauth x11-utils xdotool imagemagick fonts-dejavu-core fonts-droid-fallback fonts-nanum fontconfig dbus-daemon
           libgl1 libegl1 libasound2 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 missing=()
 for p in "${packages[@]}"; do

@@ -10,15 +10,38 @@ public sealed partial class BlueZCentral
     // Devices this central asked BlueZ to connect: only these are disconnected on shutdown and reported when they drop.
     private readonly HashSet<string> _ours = [];
     private readonly Dictionary<string, int> _lastRssi = [];
+    private bool _discoveringForConnect;
 
     protected override void OnConnect(string address, Action<string, string, string> characteristicDiscovered) =>
         _ = RunAsync("connect", async () =>
         {
             var bus = await BusAsync();
             string path;
+            bool stopDiscovery;
             lock (_lock)
             {
-                path = _tree.DevicePath(address) ?? throw new InvalidOperationException("BlueZ does not know the device " + address);
+                if (_tree.DevicePath(address) is not { } known)
+                {
+                    path = "";
+                    stopDiscovery = false;
+                }
+                else
+                {
+                    path = known;
+                    stopDiscovery = _discoveringForConnect;
+                    _discoveringForConnect = false;
+                }
+            }
+            if (path.Length == 0)
+            {
+                await DiscoverForConnectAsync(bus, address);
+                return;
+            }
+            // Discovery slows a connect down, so the one started to find the device ends first.
+            if (stopDiscovery)
+                await StopDiscoveryAsync();
+            lock (_lock)
+            {
                 _ours.Add(path);
                 // A connect attempt that is still under way (the link timer asked again) gets the newer callback.
                 var underWay = _connecting.ContainsKey(path);
@@ -42,6 +65,25 @@ public sealed partial class BlueZCentral
             }
             ResolveIfReady(path);
         });
+
+    // BlueZ forgets a device it is not paired with when it restarts, and can only connect a device it knows: it is
+    // looked for first, and the controller's next connect attempt finds it.
+    private async Task DiscoverForConnectAsync(BlueZBus bus, string address)
+    {
+        var adapter = await AdapterAsync(bus);
+        lock (_lock)
+        {
+            if (_scanning)
+                throw new InvalidOperationException("BlueZ has not seen the device " + address + " yet");
+            _scanning = true;
+            _discoveringForConnect = true;
+            _deviceFound = null;
+            _advertisement = null;
+        }
+        await bus.SetDiscoveryFilterAsync(adapter);
+        await bus.CallAsync(adapter, BlueZNames.Adapter, "StartDiscovery");
+        throw new InvalidOperationException("BlueZ has not seen the device " + address + " yet; looking for it");
+    }
 
     protected override void OnDisconnect(string address, Action disconnected) =>
         _ = RunAsync("disconnect", async () =>
@@ -158,6 +200,7 @@ public sealed partial class BlueZCentral
     private void ForgetLinks()
     {
         _scanning = false;
+        _discoveringForConnect = false;
         _connecting.Clear();
         _notifying.Clear();
         _ours.Clear();

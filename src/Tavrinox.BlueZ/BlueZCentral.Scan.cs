@@ -13,10 +13,9 @@ public sealed partial class BlueZCentral
         _ = RunAsync("scan", async () =>
         {
             var bus = await BusAsync();
-            string adapter;
+            var adapter = await AdapterAsync(bus);
             lock (_lock)
             {
-                adapter = _adapter ?? throw new InvalidOperationException(NoAdapterError);
                 _deviceFound = deviceFound;
                 _advertisement = advertisement;
                 _scanning = true;

@@ -30,6 +30,7 @@ public sealed partial class BlueZCentral : BleCentralBase, IBleAdapter, IDisposa
     private Task _poweringOn = Task.CompletedTask;
     private string? _adapter;
     private bool _disposed;
+    private int _inFlight;
 
     /// <param name="busAddress">The D-Bus address of the system bus (tests give a private one).</param>
     /// <param name="adapterName">The adapter to use ("hci0"); the first one BlueZ lists when none is named.</param>
@@ -38,6 +39,9 @@ public sealed partial class BlueZCentral : BleCentralBase, IBleAdapter, IDisposa
         _busAddress = busAddress;
         _adapterName = adapterName;
     }
+
+    /// <summary>Bus operations started and not yet finished (a call awaiting BlueZ's answer, say); 0 when the central is idle.</summary>
+    public int OperationsInFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>The address of the system bus, as the environment overrides it.</summary>
     public static string SystemBusAddress => DBusAddress.System ?? "unix:path=/var/run/dbus/system_bus_socket";
@@ -193,6 +197,19 @@ public sealed partial class BlueZCentral : BleCentralBase, IBleAdapter, IDisposa
         }
     }
 
+    /// <summary>The adapter's path, reading the tree again when the daemon has just come (back).</summary>
+    private async Task<string> AdapterAsync(BlueZBus bus)
+    {
+        lock (_lock)
+        {
+            if (_adapter is { } known)
+                return known;
+        }
+        await RefreshAsync(bus);
+        lock (_lock)
+            return _adapter ?? throw new InvalidOperationException(NoAdapterError);
+    }
+
     private void OnDaemonOwner(string owner)
     {
         if (owner.Length == 0)
@@ -221,8 +238,9 @@ public sealed partial class BlueZCentral : BleCentralBase, IBleAdapter, IDisposa
     }
 
     /// <summary>Runs a bus operation without awaiting it; a failure is logged, never raised.</summary>
-    private static async Task RunAsync(string operation, Func<Task> work)
+    private async Task RunAsync(string operation, Func<Task> work)
     {
+        Interlocked.Increment(ref _inFlight);
         try
         {
             await work();
@@ -230,6 +248,10 @@ public sealed partial class BlueZCentral : BleCentralBase, IBleAdapter, IDisposa
         catch (Exception e)
         {
             dd.Log("X BlueZ " + operation + ": " + e.Message);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
         }
     }
 }
