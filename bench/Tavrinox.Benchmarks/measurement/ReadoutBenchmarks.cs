@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Time.Testing;
 using Tavrinox.Analysis;
+using Tavrinox.Desktop.App;
+using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
 using Zento.Scene;
@@ -11,8 +13,8 @@ namespace Tavrinox.Benchmarks.Measurement;
 
 /// <summary>
 /// A whole 150000-byte read-out arriving at the dispatcher in parts of one MTU's payload (244 bytes at the 247 the
-/// simulated device grants), against the bare copy of the same parts. The dispatcher runs on a clock whose timers never
-/// fire, so no analysis starts; the log lines go to a file as in the app. The two timer restarts each part costs are
+/// simulated device grants), against the bare copy of the same parts. The dispatcher is the composed app's, on a clock whose
+/// timers never fire, so no analysis starts; the log lines go to a file as in the app. The two timer restarts each part costs are
 /// measured alone, on the fake clock of the tests and on the system clock the app runs on.
 /// </summary>
 [MemoryDiagnoser]
@@ -23,6 +25,7 @@ public class ReadoutBenchmarks
 
     private readonly byte[][] _parts = new byte[Parts][];
     private readonly byte[] _copy = new byte[TavrinoxUroflow.ReadOutBufferLength];
+    private ComposedApp _app = null!;
     private UdpConnection _connection = null!;
     private IntervalTimer _timeout = null!;
     private IntervalTimer _quiet = null!;
@@ -34,8 +37,9 @@ public class ReadoutBenchmarks
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("tavrinox-bench-").FullName;
+        DataFolders.PersistentDataPath = _folder;
+        Preferences.Use(new PreferenceStore(Path.Combine(_folder, "preferences.json")));
         dd.LogFilePath = Path.Combine(_folder, "log.log");
-        Global.DeviceStoreFolder = Path.Combine(_folder, "files");
         ZentoConsole.EchoToStandardError = false;
         var random = new Random(7);
         for (var i = 0; i < Parts; i++)
@@ -45,7 +49,8 @@ public class ReadoutBenchmarks
             random.NextBytes(_parts[i]);
         }
         var scene = new Scene(new NeverFiringClock());
-        _connection = scene.CreateObject("UdpConnection").AddComponent(new UdpConnection());
+        _app = AppComposition.Compose(scene, new SimulatedDeviceBackend(ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!, 2, scene.Clock));
+        _connection = _app.Controllers.Connection;
         scene.Step(0f);
         var fake = new FakeTimeProvider();
         _timeout = new IntervalTimer(fake, UdpConnection.ReadTimeoutMs);
@@ -57,6 +62,7 @@ public class ReadoutBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        _app.Dispose();
         dd.Flush();
         Directory.Delete(_folder, true);
     }

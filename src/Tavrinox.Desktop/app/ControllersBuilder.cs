@@ -2,10 +2,8 @@ using Tavrinox.App;
 using Tavrinox.App.I18n;
 using Tavrinox.Device;
 using Tavrinox.Measurement;
-using Tavrinox.Platform;
 using Tavrinox.Report;
 using Zento.Scene;
-using Zento.Services;
 using Zento.UI;
 
 namespace Tavrinox.Desktop.App;
@@ -15,30 +13,26 @@ public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BL
 
 /// <summary>
 /// Puts the link controller, the measurement controller and the scene controller into the scene, hands them the
-/// screen objects of <see cref="MainScreenBuilder"/> by name and binds the controls to their actions.
+/// controls of the main screen and binds the buttons to their actions.
 /// </summary>
-public static class ControllersBuilder
+internal static class ControllersBuilder
 {
-    /// <summary>Puts <paramref name="udp"/> and <paramref name="connection"/> into the scene beside the link controller
-    /// <paramref name="ble"/>, which already reports to them.</summary>
-    public static MainScreenControllers Attach(Scene scene, SceneObject screen, BLE ble, Udp udp, UdpConnection connection)
+    public static MainScreenControllers Attach(Scene scene, MainScreen screen, AppServices services, IDeviceBackend device)
     {
-        udp.connection = connection;
+        var udp = new Udp();
+        var connection = new UdpConnection();
+        var ble = scene.CreateObject("BLE").AddComponent(new BLE(device.Central, device.System));
         var report = new ResultPanel
         {
-            Panel = screen.Find("PanelResult"),
-            Values = Find<Text>(screen, "ResultValues"),
-            Close = Find<Button>(screen, "ButtonResultClose"),
+            Panel = screen.PanelResult.Root,
+            Values = screen.PanelResult.ResultValues,
+            Close = screen.PanelResult.ButtonResultClose,
         };
         report.Bind();
 
-        WireScreen(screen, udp, connection);
-        connection.ble = ble;
-        connection.udp = udp;
-        connection.Report = report;
-        ble.udpconnection = connection;
-        ble.udpscript = udp;
-        ble.T = Translations.T;
+        WireLink(ble, screen, udp, connection);
+        WireMeasurement(connection, screen, services, ble, udp, report);
+        WireShell(udp, screen, connection);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
@@ -46,88 +40,108 @@ public static class ControllersBuilder
         return new MainScreenControllers(udp, connection, ble, report);
     }
 
-    private static void WireScreen(SceneObject screen, Udp udp, UdpConnection connection)
+    private static void WireLink(BLE ble, MainScreen screen, Udp udp, UdpConnection connection)
     {
-        connection.PanelInfo = screen.Find("PanelInfo");
-        connection.PanelInfoImage = Find<Image>(screen, "PanelInfoImage");
-        connection.StatusText = Find<Text>(screen, "StatusText");
-        connection.PanelInfoBold = screen.Find("PanelInfoBold");
-        connection.StatusTextBold = Find<Text>(screen, "StatusTextBold");
-        connection.ButtonRead = Find<Button>(screen, "ButtonRead");
-        connection.ButtonOpen = Find<Button>(screen, "ButtonOpen");
-        connection.ButtonCal1 = Find<Button>(screen, "ButtonCal1");
-        connection.ButtonCal2 = Find<Button>(screen, "ButtonCal2");
-        connection.ButtonCal3 = Find<Button>(screen, "ButtonCal3");
-        connection.ButtonSettings = Find<Button>(screen, "ButtonSettings");
-        connection.ButtonStartMeasuring = screen.Find("ButtonStartMeasuring");
-        connection.InputWeight = screen.Find("InputWeight");
-        connection.CogCal = screen.Find("CogCal");
-        var cogAnimations = connection.CogCal?.Components.OfType<Animation>().ToList() ?? [];
-        connection.CogCalAnim1 = cogAnimations.FirstOrDefault(a => a.clipName == "CogCalAnim1");
-        connection.CogCalAnim2 = cogAnimations.FirstOrDefault(a => a.clipName == "CogCalAnim2");
-        connection.Sfx = screen.Scene.Find("AppServices")?.GetComponent<SFX>();
-        connection.Toast = screen.Scene.Find("AppServices")?.GetComponent<Toast>();
-
-        var window1 = screen.Find("Window1");
-        var window2 = screen.Find("Window2");
-        connection.Window1 = window1;
-        connection.Window2 = window2;
-        connection.ScriptW1 = window1?.AddComponent(new Window1Script
-        {
-            root = window1,
-            titleText = Find<Text>(window1, "Title"),
-            subjectText = Find<Text>(window1, "Message"),
-            button = Find<Button>(window1, "ButtonOK"),
-            buttonText = Find<Button>(window1, "ButtonOK")?.Caption,
-        });
-        connection.ScriptW2 = window2?.AddComponent(new Window2Script
-        {
-            root = window2,
-            cg = window2.AddComponent<CanvasGroup>(),
-            titleText = Find<Text>(window2, "Title"),
-            subjectText = Find<Text>(window2, "Message"),
-            buttonL = Find<Button>(window2, "ButtonYes"),
-            buttonR = Find<Button>(window2, "ButtonNo"),
-            buttonTextL = Find<Button>(window2, "ButtonYes")?.Caption,
-            buttonTextR = Find<Button>(window2, "ButtonNo")?.Caption,
-        });
-
-        udp.Window1 = window1;
-        udp.ScriptW1 = connection.ScriptW1;
-        udp.Weight = Find<InputField>(screen, "Weight");
-        udp.PreVoidWaitTime = Find<InputField>(screen, "PreVoidWaitTime");
-        udp.WaitTime = Find<InputField>(screen, "WaitTime");
-        udp.UrineDensity = Find<InputField>(screen, "UrineDensity");
-        udp.LBL_InfoCalibration = Find<Text>(screen, "LBL_InfoCalibration");
-        udp.ButtonStartMeasuring = connection.ButtonStartMeasuring;
-        udp.PanelSignalIsPoor = screen.Find("PanelSignalIsPoor");
+        ble.udpconnection = connection;
+        ble.udpscript = udp;
+        ble.T = Translations.T;
+        ble.PanelPermission = screen.PanelPermission.Root;
+        ble.PanelWaitingForBLE = screen.PanelWaitingForBLE.Root;
+        ble.ButtonStartMeasuring = screen.ButtonStartMeasuring.sceneObject;
     }
 
-    private static void BindControls(SceneObject screen, UdpConnection connection)
+    private static void WireMeasurement(UdpConnection connection, MainScreen screen, AppServices services, BLE ble, Udp udp,
+        ResultPanel report)
     {
-        On(screen, "ButtonStartMeasuring", connection.Press_BTN_StartMeasuring);
-        On(screen, "ButtonRead", connection.Press_BTN_read);
-        On(screen, "ButtonReset", connection.Press_BTN_reset);
-        On(screen, "ButtonExit", connection.Press_BTN_exit);
-        On(screen, "ButtonCal1", connection.Calibrate1);
-        On(screen, "ButtonCal2", connection.Calibrate2);
-        On(screen, "ButtonCal3", connection.Calibrate3);
-        On(screen, "ButtonTempCalib", connection.Press_BTN_TempCalib);
-        On(screen, "ButtonResetOverstretched", connection.ResetOverstretched);
-        On(screen, "ButtonPreVoidWait", connection.SetPreVoidWait);
-        On(screen, "ButtonPostVoidWait", connection.SetPostVoidWait);
-        On(screen, "ButtonUrineDensity", connection.SetUrineDensity);
-        ShowsPanel(screen, "ButtonCalibration", "PanelCalibration", true);
-        ShowsPanel(screen, "ButtonCalibrationOK", "PanelCalibration", false);
-        ShowsPanel(screen, "ButtonCalibrationCancel", "PanelCalibration", false);
-        ShowsPanel(screen, "ButtonSettings", "PanelSettings", true);
-        ShowsPanel(screen, "ButtonSettingsOK", "PanelSettings", false);
-        ShowsPanel(screen, "ButtonSettingsCancel", "PanelSettings", false);
+        var calibration = screen.PanelCalibration;
+        connection.ble = ble;
+        connection.udp = udp;
+        connection.Report = report;
+        connection.Sfx = services.Sfx;
+        connection.Toast = services.Toast;
+        connection.PanelInfo = screen.PanelInfo;
+        connection.PanelInfoImage = screen.PanelInfoImage;
+        connection.StatusText = screen.StatusText;
+        connection.PanelInfoBold = screen.PanelInfoBold;
+        connection.StatusTextBold = screen.StatusTextBold;
+        connection.ButtonRead = screen.ButtonRead;
+        connection.ButtonOpen = screen.ButtonOpen;
+        connection.ButtonCal1 = calibration.ButtonCal1;
+        connection.ButtonCal2 = calibration.ButtonCal2;
+        connection.ButtonCal3 = calibration.ButtonCal3;
+        connection.ButtonSettings = screen.ButtonSettings;
+        connection.ButtonStartMeasuring = screen.ButtonStartMeasuring.sceneObject;
+        connection.InputWeight = calibration.InputWeight;
+        connection.CogCal = calibration.CogCal;
+        connection.CogCalAnim1 = calibration.CogCalAnim1;
+        connection.CogCalAnim2 = calibration.CogCalAnim2;
+
+        var window1 = screen.Window1;
+        var window2 = screen.Window2;
+        connection.Window1 = window1.Root;
+        connection.Window2 = window2.Root;
+        connection.ScriptW1 = window1.Root.AddComponent(new Window1Script
+        {
+            root = window1.Root,
+            titleText = window1.Title,
+            subjectText = window1.Message,
+            button = window1.ButtonOK,
+            buttonText = window1.ButtonOK.Caption,
+        });
+        connection.ScriptW2 = window2.Root.AddComponent(new Window2Script
+        {
+            root = window2.Root,
+            cg = window2.Root.AddComponent<CanvasGroup>(),
+            titleText = window2.Title,
+            subjectText = window2.Message,
+            buttonL = window2.ButtonYes,
+            buttonR = window2.ButtonNo,
+            buttonTextL = window2.ButtonYes.Caption,
+            buttonTextR = window2.ButtonNo.Caption,
+        });
+    }
+
+    private static void WireShell(Udp udp, MainScreen screen, UdpConnection connection)
+    {
+        var calibration = screen.PanelCalibration;
+        udp.connection = connection;
+        udp.Window1 = connection.Window1;
+        udp.ScriptW1 = connection.ScriptW1;
+        udp.Weight = calibration.Weight;
+        udp.PreVoidWaitTime = calibration.PreVoidWaitTime;
+        udp.WaitTime = calibration.WaitTime;
+        udp.UrineDensity = calibration.UrineDensity;
+        udp.LBL_InfoCalibration = calibration.LBL_InfoCalibration;
+        udp.ButtonStartMeasuring = connection.ButtonStartMeasuring;
+        udp.PanelSignalIsPoor = screen.PanelSignalIsPoor;
+    }
+
+    private static void BindControls(MainScreen screen, UdpConnection connection)
+    {
+        var calibration = screen.PanelCalibration;
+        On(screen.ButtonStartMeasuring, connection.Press_BTN_StartMeasuring);
+        On(screen.ButtonRead, connection.Press_BTN_read);
+        On(screen.ButtonReset, connection.Press_BTN_reset);
+        On(screen.ButtonExit, connection.Press_BTN_exit);
+        On(calibration.ButtonCal1, connection.Calibrate1);
+        On(calibration.ButtonCal2, connection.Calibrate2);
+        On(calibration.ButtonCal3, connection.Calibrate3);
+        On(calibration.ButtonTempCalib, connection.Press_BTN_TempCalib);
+        On(calibration.ButtonResetOverstretched, connection.ResetOverstretched);
+        On(calibration.ButtonPreVoidWait, connection.SetPreVoidWait);
+        On(calibration.ButtonPostVoidWait, connection.SetPostVoidWait);
+        On(calibration.ButtonUrineDensity, connection.SetUrineDensity);
+        ShowsPanel(screen.ButtonCalibration, calibration, true);
+        ShowsPanel(calibration.ButtonCalibrationOK, calibration, false);
+        ShowsPanel(calibration.ButtonCalibrationCancel, calibration, false);
+        ShowsPanel(screen.ButtonSettings, screen.PanelSettings, true);
+        ShowsPanel(screen.PanelSettings.ButtonSettingsOK, screen.PanelSettings, false);
+        ShowsPanel(screen.PanelSettings.ButtonSettingsCancel, screen.PanelSettings, false);
     }
 
     // A button press that fails is logged; it never ends the frame loop.
-    private static void On(SceneObject screen, string button, Action action) =>
-        Find<Button>(screen, button)?.onClick.AddListener(() =>
+    private static void On(Button button, Action action) =>
+        button.onClick.AddListener(() =>
         {
             try
             {
@@ -135,16 +149,10 @@ public static class ControllersBuilder
             }
             catch (Exception e)
             {
-                dd.LogException(e, button);
+                dd.LogException(e, button.sceneObject.Name);
             }
         });
 
-    private static void ShowsPanel(SceneObject screen, string button, string panel, bool shown)
-    {
-        var target = screen.Find(panel);
-        Find<Button>(screen, button)?.onClick.AddListener(() => target?.SetActive(shown));
-    }
-
-    private static T? Find<T>(SceneObject? under, string name) where T : class => under?.Find(name)?.GetComponent<T>();
-
+    private static void ShowsPanel(Button button, IScreenPart panel, bool shown) =>
+        button.onClick.AddListener(() => panel.Root.SetActive(shown));
 }

@@ -1,5 +1,3 @@
-using Tavrinox.App;
-using Tavrinox.Measurement;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
@@ -28,15 +26,9 @@ public static class DesktopApp
 
         var scene = new Scene(TimeProvider.System);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
-        ZentoThread.Init();
-        MainThreadDispatcher.Bootstrap(scene);
-        var screen = MainScreenBuilder.Build(scene);
-        var connection = new UdpConnection();
-        var udp = new Udp();
-        using var link = DeviceLinkBuilder.Build(scene, screen, options.DeviceScenario, options.DeviceGeneration, connection, udp);
-        ControllersBuilder.Attach(scene, screen, link.Ble, udp, connection);
+        using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock));
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
-            screen.AddComponent(new FrameScript(options));
+            app.Screen.Root.AddComponent(new FrameScript(options));
         try
         {
             host.Run();

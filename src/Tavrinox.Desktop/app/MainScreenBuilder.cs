@@ -1,4 +1,3 @@
-using Tavrinox.Platform;
 using Zento.Rendering;
 using Zento.Scene;
 using Zento.Text;
@@ -7,8 +6,9 @@ using Zento.UI;
 namespace Tavrinox.Desktop.App;
 
 /// <summary>
-/// Builds the main screen of the app in a scene, with the object names the controllers look up. Captions are
-/// translation keys until the language tables fill them. The window and the headless tests build the same screen.
+/// Builds the main screen of the app in a scene and hands back its controls, each under the object name the app knows
+/// it by. Captions are translation keys until the language tables fill them. The window and the headless tests build
+/// the same screen.
 /// </summary>
 public static class MainScreenBuilder
 {
@@ -27,96 +27,86 @@ public static class MainScreenBuilder
         public static readonly Rect Menu = new(40, 1420, 1000, 460);
     }
 
-    public static SceneObject Build(Scene scene)
+    public static MainScreen Build(Scene scene)
     {
         // The canvas is already white; a see-through root saves painting the whole screen twice.
         var root = Controls.Panel(scene, null, "MainScreen", new Rect(0, 0, Canvas.Width, Canvas.Height), Color.Transparent, 0f);
         root.raycastTarget = false;
         var screen = root.sceneObject;
 
-        BuildTitle(scene, screen);
-        BuildStatus(scene, screen);
-        Controls.Button(scene, screen, "ButtonStartMeasuring", Layout.StartMeasuring, "BTN_StartMeasuring", ButtonKind.Primary, 76f)
-            .cornerRadius = 60f;
-        Controls.Button(scene, screen, "ButtonRead", Layout.Read, "BTN_Read", ButtonKind.Secondary);
-        Controls.Button(scene, screen, "ButtonOpen", Layout.Open, "BTN_Open", ButtonKind.Secondary);
-        BuildMenu(scene, screen);
-        BuildSignalIsPoor(scene, screen);
+        var titleBar = BuildTitle(scene, screen);
+        var (info, infoImage, status, bold, boldText) = BuildStatus(scene, screen);
+        var start = Controls.Button(scene, screen, "ButtonStartMeasuring", Layout.StartMeasuring, "BTN_StartMeasuring", ButtonKind.Primary, 76f);
+        start.cornerRadius = 60f;
+        var read = Controls.Button(scene, screen, "ButtonRead", Layout.Read, "BTN_Read", ButtonKind.Secondary);
+        var open = Controls.Button(scene, screen, "ButtonOpen", Layout.Open, "BTN_Open", ButtonKind.Secondary);
+        var (menu, settings, calibration, reset, exit) = BuildMenu(scene, screen);
+        var signalIsPoor = BuildSignalIsPoor(scene, screen);
 
-        PanelsBuilder.BuildSettings(scene, screen);
-        PanelsBuilder.BuildCalibration(scene, screen);
-        PanelsBuilder.BuildResult(scene, screen);
-        PanelsBuilder.BuildNotice(scene, screen, "PanelPermission", "LBL_PermissionInfo", "BTN_OK");
-        PanelsBuilder.BuildNotice(scene, screen, "PanelWaitingForBLE", "LBL_WaitingForBLE", null);
-        PanelsBuilder.BuildNotice(scene, screen, "PanelFirstStartup", "LBL_FirstStartup", "BTN_Agree");
-        PanelsBuilder.BuildDialog(scene, screen, "Window1", twoButtons: false);
-        PanelsBuilder.BuildDialog(scene, screen, "Window2", twoButtons: true);
-        PanelsBuilder.BuildToast(scene, screen);
-        BuildServices(scene, screen);
-        return screen;
+        return new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open,
+            menu, settings, calibration, reset, exit, signalIsPoor,
+            PanelsBuilder.BuildSettings(scene, screen),
+            PanelsBuilder.BuildCalibration(scene, screen),
+            PanelsBuilder.BuildResult(scene, screen),
+            PanelsBuilder.BuildNotice(scene, screen, "PanelPermission", "LBL_PermissionInfo", "BTN_OK"),
+            PanelsBuilder.BuildNotice(scene, screen, "PanelWaitingForBLE", "LBL_WaitingForBLE", null),
+            PanelsBuilder.BuildNotice(scene, screen, "PanelFirstStartup", "LBL_FirstStartup", "BTN_Agree"),
+            PanelsBuilder.BuildOneButtonDialog(scene, screen, "Window1"),
+            PanelsBuilder.BuildTwoButtonDialog(scene, screen, "Window2"),
+            PanelsBuilder.BuildToast(scene, screen));
     }
 
-    /// <summary>The sound, vibration and link components, with the notice panels' buttons wired to their confirmations.</summary>
-    private static void BuildServices(Scene scene, SceneObject screen)
-    {
-        var services = scene.CreateObject("AppServices");
-        services.AddComponent<Vibrator>();
-        services.AddComponent<SFX>();
-        var toast = services.AddComponent<Toast>();
-        toast.Panel = screen.Find("PanelToast");
-        toast.Message = toast.Panel?.Find("ToastText")?.GetComponent<Text>();
-        var links = services.AddComponent<OpenLink>();
-        links.PanelFirstStartup = screen.Find("PanelFirstStartup");
-        links.PanelPermission = screen.Find("PanelPermission");
-        links.PanelFirstStartup?.Find("Button")?.GetComponent<Button>()?.onClick.AddListener(links.AgreedToAppTerms);
-        links.PanelPermission?.Find("Button")?.GetComponent<Button>()?.onClick.AddListener(links.PermissionOK);
-    }
-
-    private static void BuildTitle(Scene scene, SceneObject screen)
+    private static SceneObject BuildTitle(Scene scene, SceneObject screen)
     {
         var bar = Controls.Panel(scene, screen, "TitleBar", Layout.TitleBar, Theme.Background, 0f);
         bar.raycastTarget = false;
         Controls.Text(scene, bar.sceneObject, "TitleText", new Rect(60, 40, 960, 110), Title, Theme.TitleSize,
             TextAnchor.MiddleCenter, FontStyle.Bold, Theme.Primary);
         Controls.Image(scene, bar.sceneObject, "TitleRule", new Rect(60, 176, 960, 6), Theme.Accent, 3f);
+        return bar.sceneObject;
     }
 
-    private static void BuildStatus(Scene scene, SceneObject screen)
+    private static (SceneObject Info, Image InfoImage, Text Status, SceneObject Bold, Text BoldText) BuildStatus(Scene scene,
+        SceneObject screen)
     {
         var info = Controls.Panel(scene, screen, "PanelInfo", Layout.Status, Color.Transparent, 0f);
         info.raycastTarget = false;
-        Controls.Image(scene, info.sceneObject, "PanelInfoImage", new Rect(0, 0, Layout.Status.Width, Layout.Status.Height),
+        var image = Controls.Image(scene, info.sceneObject, "PanelInfoImage", new Rect(0, 0, Layout.Status.Width, Layout.Status.Height),
             Theme.Accent, Theme.PanelRadius);
-        Controls.Text(scene, info.sceneObject, "StatusText", new Rect(36, 10, Layout.Status.Width - 72, Layout.Status.Height - 20),
+        var status = Controls.Text(scene, info.sceneObject, "StatusText", new Rect(36, 10, Layout.Status.Width - 72, Layout.Status.Height - 20),
             "LBL_Status", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Regular, Theme.TextOnPrimary);
 
         var bold = Controls.Panel(scene, screen, "PanelInfoBold", Layout.StatusBold, Theme.Primary, Theme.PanelRadius);
-        Controls.Text(scene, bold.sceneObject, "StatusTextBold", new Rect(36, 10, Layout.StatusBold.Width - 72, Layout.StatusBold.Height - 20),
+        var boldText = Controls.Text(scene, bold.sceneObject, "StatusTextBold", new Rect(36, 10, Layout.StatusBold.Width - 72, Layout.StatusBold.Height - 20),
             "", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.TextOnPrimary);
         bold.sceneObject.SetActive(false);
+        return (info.sceneObject, image, status, bold.sceneObject, boldText);
     }
 
-    private static void BuildSignalIsPoor(Scene scene, SceneObject screen)
+    private static SceneObject BuildSignalIsPoor(Scene scene, SceneObject screen)
     {
         var panel = Controls.Panel(scene, screen, "PanelSignalIsPoor", Layout.SignalIsPoor, Theme.Error, Theme.FieldRadius);
         panel.raycastTarget = false;
         Controls.Text(scene, panel.sceneObject, "LBL_SignalIsPoor", new Rect(20, 5, Layout.SignalIsPoor.Width - 40, 70), "SignalIsPoor",
             Theme.SmallSize, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.TextOnPrimary);
         panel.sceneObject.SetActive(false);
+        return panel.sceneObject;
     }
 
-    private static void BuildMenu(Scene scene, SceneObject screen)
+    private static (SceneObject Menu, Button Settings, Button Calibration, Button Reset, Button Exit) BuildMenu(Scene scene, SceneObject screen)
     {
         var menu = Controls.Panel(scene, screen, "PanelBoxRightMenu", Layout.Menu, Theme.PanelBackground, Theme.PanelRadius);
         const float gap = 20f, width = (1000f - 3 * gap) / 2f, height = (460f - 3 * gap) / 2f;
         string[] names = ["ButtonSettings", "ButtonCalibration", "ButtonReset", "ButtonExit"];
         string[] captions = ["BTN_Settings", "BTN_Calibration", "BTN_Reset", "BTN_Exit"];
+        var buttons = new Button[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
             var (column, row) = (i % 2, i / 2);
-            Controls.Button(scene, menu.sceneObject, names[i],
+            buttons[i] = Controls.Button(scene, menu.sceneObject, names[i],
                 new Rect(gap + column * (width + gap), gap + row * (height + gap), width, height), captions[i],
                 ButtonKind.Secondary, Theme.BodySize);
         }
+        return (menu.sceneObject, buttons[0], buttons[1], buttons[2], buttons[3]);
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Tavrinox.Analysis;
-using Tavrinox.App;
 using Tavrinox.Device;
 using Tavrinox.Diary;
 using Tavrinox.Platform;
@@ -74,7 +73,7 @@ public sealed partial class UdpConnection : Behaviour, IMeasurementLink
     public BLE? ble { get; set; }
 
     /// <summary>The scene controller: user name, firmware generation, settings inputs, calibration label.</summary>
-    public Udp? udp { get; set; }
+    public ISceneControllerInputs? udp { get; set; }
 
     /// <summary>The report step after a successful read-out.</summary>
     public IReportPage? Report { get; set; }

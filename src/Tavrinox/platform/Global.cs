@@ -1,14 +1,17 @@
 namespace Tavrinox.Platform;
 
-/// <summary>Shared paths and settings of the whole app, set up on first use.</summary>
+/// <summary>Shared paths and settings of the whole app: paths derived from the data folder, and settings set up on first use.</summary>
 public static class Global
 {
     public static string SelectedFileName = "";
-    public static string DeviceStoreFolder = DataFolders.PersistentDataPath + "/files";
-    public static string DeviceStoreFolderWithSlash = DataFolders.PersistentDataPath + "/files/";
-    public static string CompiledFileToShow = Path.Combine(DataFolders.PersistentDataPath, "Assembly.bin");
+
+    // The paths follow the data folder, so a folder chosen after start-up (or by a test) moves them all.
+    public static string DeviceStoreFolder => DataFolders.PersistentDataPath + "/files";
+    public static string DeviceStoreFolderWithSlash => DeviceStoreFolder + "/";
+    public static string CompiledFileToShow => Path.Combine(DataFolders.PersistentDataPath, "Assembly.bin");
+    public static string UserPassFile => Path.Combine(DataFolders.PersistentDataPath, "Tavrinox.doo");
+
     public static string? PDFfilePath;
-    public static string UserPassFile = Path.Combine(DataFolders.PersistentDataPath, "Tavrinox.doo");
     public static float TempFloat;
     public static bool TempBool;
     public static bool WarnToRecalibrate;

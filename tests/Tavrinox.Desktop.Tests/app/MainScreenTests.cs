@@ -10,7 +10,7 @@ namespace Tavrinox.Desktop.Tests.App;
 public class MainScreenTests
 {
     private readonly HeadlessHost _host = new();
-    private readonly SceneObject _screen;
+    private readonly MainScreen _screen;
 
     public MainScreenTests()
     {
@@ -18,51 +18,94 @@ public class MainScreenTests
         _host.Step();
     }
 
-    private SceneObject Find(string name) => _host.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"{name} is missing");
+    [Fact]
+    public void Every_control_of_the_screen_carries_the_name_the_app_knows_it_by()
+    {
+        var checkedNames = new List<string>();
+        void Check(IScreenPart part, string name)
+        {
+            Assert.Equal(name, part.Root.Name);
+            checkedNames.Add(name);
+            foreach (var property in part.GetType().GetProperties().Where(p => p.Name is not "Root" and not "Scene"))
+            {
+                var (value, expected) = (property.GetValue(part), property.Name);
+                switch (value)
+                {
+                    case IScreenPart inner:
+                        Check(inner, expected);
+                        break;
+                    case Animation clip:
+                        Assert.Equal(expected, clip.clipName);
+                        break;
+                    case Behaviour component:
+                        Assert.Equal(expected, component.sceneObject.Name);
+                        break;
+                    case SceneObject o:
+                        Assert.Equal(expected, o.Name);
+                        break;
+                    case null when property.Name == nameof(NoticePanel.Button):
+                        break;
+                    default:
+                        throw new Xunit.Sdk.XunitException($"{part.Root.Name}.{property.Name} holds {value?.GetType().Name ?? "nothing"}");
+                }
+                checkedNames.Add(expected);
+            }
+        }
 
-    private T Get<T>(string name) where T : class => Find(name).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"{name} has no {typeof(T).Name}");
+        Check(_screen, "MainScreen");
+        Assert.Contains("ButtonStartMeasuring", checkedNames);
+        Assert.Contains("CogCalAnim2", checkedNames);
+    }
+
+    public static TheoryData<string, Func<MainScreen, SceneObject>, bool> Shown => new()
+    {
+        { "status", s => s.PanelInfo, true },
+        { "status colour", s => s.PanelInfoImage.sceneObject, true },
+        { "status text", s => s.StatusText.sceneObject, true },
+        { "bold status", s => s.PanelInfoBold, false },
+        { "bold status text, inside its hidden panel", s => s.StatusTextBold.sceneObject, true },
+        { "Start Measuring", s => s.ButtonStartMeasuring.sceneObject, true },
+        { "Read", s => s.ButtonRead.sceneObject, true },
+        { "Open", s => s.ButtonOpen.sceneObject, true },
+        { "menu", s => s.PanelBoxRightMenu, true },
+        { "Settings", s => s.ButtonSettings.sceneObject, true },
+        { "Reset", s => s.ButtonReset.sceneObject, true },
+        { "Exit", s => s.ButtonExit.sceneObject, true },
+        { "poor signal", s => s.PanelSignalIsPoor, false },
+        { "settings", s => s.PanelSettings.Root, false },
+        { "calibration", s => s.PanelCalibration.Root, false },
+        { "calibration step 1", s => s.PanelCalibration.ButtonCal1.sceneObject, true },
+        { "calibration step 2", s => s.PanelCalibration.ButtonCal2.sceneObject, true },
+        { "calibration step 3", s => s.PanelCalibration.ButtonCal3.sceneObject, true },
+        { "cog", s => s.PanelCalibration.CogCal, false },
+        { "result", s => s.PanelResult.Root, false },
+        { "permission", s => s.PanelPermission.Root, false },
+        { "waiting for Bluetooth", s => s.PanelWaitingForBLE.Root, false },
+        { "first start", s => s.PanelFirstStartup.Root, false },
+        { "dialog", s => s.Window1.Root, false },
+        { "two-button dialog", s => s.Window2.Root, false },
+        { "toast", s => s.PanelToast.Root, false },
+    };
 
     [Theory]
-    [InlineData("PanelInfo", true)]
-    [InlineData("PanelInfoImage", true)]
-    [InlineData("StatusText", true)]
-    [InlineData("PanelInfoBold", false)]
-    [InlineData("StatusTextBold", true)]
-    [InlineData("ButtonStartMeasuring", true)]
-    [InlineData("ButtonRead", true)]
-    [InlineData("ButtonOpen", true)]
-    [InlineData("ButtonSettings", true)]
-    [InlineData("ButtonReset", true)]
-    [InlineData("ButtonExit", true)]
-    [InlineData("PanelBoxRightMenu", true)]
-    [InlineData("PanelSettings", false)]
-    [InlineData("PanelCalibration", false)]
-    [InlineData("ButtonCal1", true)]
-    [InlineData("ButtonCal2", true)]
-    [InlineData("ButtonCal3", true)]
-    [InlineData("CogCal", false)]
-    [InlineData("PanelPermission", false)]
-    [InlineData("PanelWaitingForBLE", false)]
-    [InlineData("PanelFirstStartup", false)]
-    [InlineData("Window1", false)]
-    [InlineData("Window2", false)]
-    public void The_named_objects_are_there_with_later_panels_hidden(string name, bool activeSelf) =>
-        Assert.Equal(activeSelf, Find(name).activeSelf);
+    [MemberData(nameof(Shown))]
+    public void The_main_controls_show_and_the_later_panels_start_hidden(string what, Func<MainScreen, SceneObject> control, bool activeSelf) =>
+        Assert.True(activeSelf == control(_screen).activeSelf, $"{what} is {(activeSelf ? "hidden" : "shown")}");
 
     [Fact]
     public void Start_Measuring_is_the_largest_control_with_Read_and_Open_side_by_side_below_it()
     {
-        var start = Get<Button>("ButtonStartMeasuring").ScreenRect;
-        var read = Get<Button>("ButtonRead").ScreenRect;
-        var open = Get<Button>("ButtonOpen").ScreenRect;
+        var start = _screen.ButtonStartMeasuring.ScreenRect;
+        var read = _screen.ButtonRead.ScreenRect;
+        var open = _screen.ButtonOpen.ScreenRect;
         var area = (Rect r) => r.Width * r.Height;
         var buttons = _screen.Scene.Roots.SelectMany(Descendants).Select(o => o.GetComponent<Selectable>()).OfType<Selectable>()
-            .Where(b => b.sceneObject.Name != "ButtonStartMeasuring").ToList();
+            .Where(b => b != _screen.ButtonStartMeasuring).ToList();
         Assert.NotEmpty(buttons);
         Assert.All(buttons, b => Assert.True(area(b.ScreenRect) < area(start), $"{b.sceneObject.Name} is larger"));
         Assert.Equal(read.Y, open.Y);
         Assert.True(read.Y >= start.Bottom && read.Right <= open.X);
-        Assert.True(Get<Image>("PanelInfoImage").ScreenRect.Bottom <= start.Y);
+        Assert.True(_screen.PanelInfoImage.ScreenRect.Bottom <= start.Y);
     }
 
     [Fact]
@@ -74,23 +117,28 @@ public class MainScreenTests
             Assert.DoesNotContain(' ', caption.text);
             Assert.False(caption.Layout(_host.Renderer.Text).Truncated, $"{caption.text} is cut");
         }
-        Assert.Equal("BTN_StartMeasuring", Get<Button>("ButtonStartMeasuring").Caption!.text);
+        Assert.Equal("BTN_StartMeasuring", _screen.ButtonStartMeasuring.Caption!.text);
     }
 
-    [Theory]
-    [InlineData("ButtonStartMeasuring")]
-    [InlineData("ButtonRead")]
-    [InlineData("ButtonExit")]
-    public void Pressing_a_main_control_draws_it_pressed_for_a_moment(string name)
+    public static TheoryData<string, Func<MainScreen, Button>> MainControls => new()
     {
-        var button = Get<Button>(name);
+        { "Start Measuring", s => s.ButtonStartMeasuring },
+        { "Read", s => s.ButtonRead },
+        { "Exit", s => s.ButtonExit },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainControls))]
+    public void Pressing_a_main_control_draws_it_pressed_for_a_moment(string what, Func<MainScreen, Button> control)
+    {
+        var button = control(_screen);
         var pressedColour = button.kind == ButtonKind.Primary ? Theme.PrimaryPressed : Theme.SecondaryPressed;
         bool DrawnPressed() => _host.Renderer.Commands.Any(c => c.Kind == DrawCommandKind.FillRect && c.Color == pressedColour);
 
         Assert.False(DrawnPressed());
         _host.Click(button);
         _host.Step();
-        Assert.True(DrawnPressed());
+        Assert.True(DrawnPressed(), $"{what} is not drawn pressed");
         _host.Advance(TimeSpan.FromSeconds(0.5));
         Assert.False(DrawnPressed());
     }
@@ -98,8 +146,9 @@ public class MainScreenTests
     [Fact]
     public void The_first_start_and_permission_panels_close_through_their_buttons()
     {
-        var firstStart = Find("PanelFirstStartup");
-        var permission = Find("PanelPermission");
+        var services = AppServices.Build(_host.Scene, _screen);
+        var firstStart = _screen.PanelFirstStartup.Root;
+        var permission = _screen.PanelPermission.Root;
         firstStart.SetActive(true);
         permission.SetActive(true);
         var previous = Zento.Services.Preferences.Store;
@@ -107,12 +156,12 @@ public class MainScreenTests
         try
         {
             Zento.Services.Preferences.Use(new Zento.Services.PreferenceStore(Path.Combine(folder, "preferences.json")));
-            var permissionButton = permission.Find("Button")!.GetComponent<Button>()!;
+            var permissionButton = _screen.PanelPermission.Button!;
             _host.Click(permissionButton);
             _host.Step();
             Assert.True(permission.activeSelf, "the first-start panel lies on top and takes the press");
 
-            _host.Click(firstStart.Find("Button")!.GetComponent<Button>()!);
+            _host.Click(_screen.PanelFirstStartup.Button!);
             _host.Step();
             Assert.False(firstStart.activeSelf);
             Assert.Equal(1, Zento.Services.Preferences.GetInt("Frun"));
@@ -126,7 +175,7 @@ public class MainScreenTests
             Zento.Services.Preferences.Use(previous);
             Directory.Delete(folder, recursive: true);
         }
-        Assert.NotNull(_host.Scene.Find("AppServices")!.GetComponent<OpenLink>());
+        Assert.Same(services.Links, services.Root.GetComponent<OpenLink>());
     }
 
     private static IEnumerable<SceneObject> Descendants(SceneObject o) => new[] { o }.Concat(o.Children.SelectMany(Descendants));

@@ -20,7 +20,7 @@ public sealed class CalibrationTests
         Global.WarnToRecalibrate = true;
         var label = app.Controllers.Udp.LBL_InfoCalibration!;
 
-        app.Click("open the calibration panel", "ButtonCalibration");
+        app.Click("open the calibration panel", s => s.ButtonCalibration);
         app.Step("only step 1 is offered", () =>
         {
             Assert.True(app.Step1Enabled);
@@ -28,7 +28,7 @@ public sealed class CalibrationTests
             Assert.False(app.Step3Enabled);
             Assert.False(app.Connection.InputWeight!.activeSelf);
         });
-        app.Click("press step 1", "ButtonCal1");
+        app.Click("press step 1", s => s.PanelCalibration.ButtonCal1);
         app.Step("step 1 is sent and cannot be pressed again", () =>
         {
             Assert.Equal("InstructionsForStepCalibration1CalibrationStep1", label.text);
@@ -44,7 +44,7 @@ public sealed class CalibrationTests
             Assert.False(app.ReadEnabled);
         });
         app.Step("type 750 as the weight", () => app.Controllers.Udp.Weight!.text = "750");
-        app.Click("press step 2", "ButtonCal2");
+        app.Click("press step 2", s => s.PanelCalibration.ButtonCal2);
         app.Step("the cog turns while the device works", () =>
         {
             Assert.True(app.Connection.CogCal!.activeSelf);
@@ -62,7 +62,7 @@ public sealed class CalibrationTests
             Assert.Equal("InstructionsForStepCalibration3CalibrationStep3", label.text);
             Assert.Equal("Cal2Done", app.Status);
         });
-        app.Click("press step 3", "ButtonCal3");
+        app.Click("press step 3", s => s.PanelCalibration.ButtonCal3);
         app.Until("the device confirms step 3", () => app.Step1Enabled, Answer);
         app.Step("back to step 1 with Read on and the reminder cleared", () =>
         {
@@ -135,8 +135,8 @@ public sealed class CalibrationTests
     {
         using var app = Connected();
 
-        app.Click("open the calibration panel", "ButtonCalibration");
-        app.Click("press the temperature calibration", "ButtonTempCalib");
+        app.Click("open the calibration panel", s => s.ButtonCalibration);
+        app.Click("press the temperature calibration", s => s.PanelCalibration.ButtonTempCalib);
         app.Until("both results arrive", () => app.Logged("RecOK TEMP CAL STEP 2: "), TimeSpan.FromSeconds(3));
         app.Step("command 90 went out and both results were logged", () =>
         {

@@ -101,14 +101,14 @@ public sealed class DialogTests
     {
         using var app = MeasurementHarness.Offline();
         var exits = 0;
-        app.Screen.Find("ButtonSettings")!.GetComponent<Button>()!.onClick.AddListener(() => exits++);
+        app.Screen.ButtonSettings.onClick.AddListener(() => exits++);
 
         app.Step("open a dialog", () => app.Connection.OpenDialog("T", "M", "OK", null));
         app.Host.Step();
-        app.Click("press Settings behind the dialog", "ButtonSettings");
+        app.Click("press Settings behind the dialog", s => s.ButtonSettings);
         app.Step("the press did not reach it", () => Assert.Equal(0, exits));
         app.CloseDialog("press OK");
-        app.Click("press Settings again", "ButtonSettings");
+        app.Click("press Settings again", s => s.ButtonSettings);
         app.Step("now it did", () => Assert.Equal(1, exits));
     }
 
@@ -118,7 +118,7 @@ public sealed class DialogTests
         using var app = MeasurementHarness.Offline();
         var w2 = app.Connection.ScriptW2!;
 
-        app.Click("press Exit", "ButtonExit");
+        app.Click("press Exit", s => s.ButtonExit);
         app.Host.Step();
         app.Step("the two-button window asks", () =>
         {
@@ -136,7 +136,7 @@ public sealed class DialogTests
             Assert.True(app.Logged("KLK e2"));
             Assert.False(app.Host.QuitRequested);
         });
-        app.Click("press Exit again", "ButtonExit");
+        app.Click("press Exit again", s => s.ButtonExit);
         app.Host.Step();
         app.Step("press Exit in the question", () => w2.buttonL!.Press());
         app.Host.StepFrames(3);

@@ -59,7 +59,7 @@ public sealed class DispatcherTests
     {
         using (var app = Connected())
         {
-            Reset();
+            ClearWhatTheOpcodesSet();
             app.Step($"{name}: whole", () => app.Connection.ListenForMessages(whole));
             app.Host.StepFrames(3);
             app.Step($"{name}: took effect without an error", () =>
@@ -71,7 +71,7 @@ public sealed class DispatcherTests
 
         using (var app = Connected())
         {
-            Reset();
+            ClearWhatTheOpcodesSet();
             app.Step($"{name}: one byte short does not raise", () => app.Connection.ListenForMessages(whole[..^1]));
             app.Host.StepFrames(3);
             app.Step($"{name}: short is logged and dropped", () =>
@@ -82,7 +82,8 @@ public sealed class DispatcherTests
         }
     }
 
-    private static void Reset()
+    // The connection itself sets some of these; each opcode's effect must show against a cleared value.
+    private static void ClearWhatTheOpcodesSet()
     {
         Global.TempBool = false;
         Global.TempFloat = 0;

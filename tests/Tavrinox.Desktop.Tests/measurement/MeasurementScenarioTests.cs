@@ -23,7 +23,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the device is asked to measure", () => app.CommandCount(DeviceCommands.StartMeasuring) == 1, TimeSpan.FromSeconds(1));
         app.Until("the status says Measuring", () => app.Status == "Measuring", TimeSpan.FromSeconds(2));
         app.Step("while measuring Start Measuring is hidden and Read disabled", () =>
@@ -52,7 +52,7 @@ public sealed class MeasurementScenarioTests
         });
         if (generation == 2)
             app.Step("the analysis answered 0", () => Assert.True(app.Logged("PD3 0")));
-        app.Click("press Close", "ButtonResultClose");
+        app.Click("press Close", s => s.PanelResult.ButtonResultClose);
         app.Step("the controls follow the connection again", () =>
         {
             Assert.False(app.ResultShown);
@@ -60,7 +60,7 @@ public sealed class MeasurementScenarioTests
             Assert.True(app.StartMeasuringShown);
             Assert.False(app.Connection.ReadRunning);
         });
-        app.Click("press Start Measuring for a second voiding", "ButtonStartMeasuring");
+        app.Click("press Start Measuring for a second voiding", s => s.ButtonStartMeasuring);
         app.Until("the second result shows", () => app.ResultShown, Long);
         app.Step("it was read out and analysed like the first", () =>
         {
@@ -84,7 +84,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named(scenario)).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the status says Measuring", () => app.Status == "Measuring", TimeSpan.FromSeconds(2));
         app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(700));
         app.Step("the record holds the voiding", () =>
@@ -101,8 +101,8 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("signal-71")).Connected();
 
-        app.Until("the poor-signal panel shows", () => app.Screen.Find("PanelSignalIsPoor")!.activeSelf, TimeSpan.FromSeconds(10));
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Until("the poor-signal panel shows", () => app.Screen.PanelSignalIsPoor.activeSelf, TimeSpan.FromSeconds(10));
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the result panel shows", () => app.ResultShown, Long);
         app.Step("the voiding was analysed", () => Assert.True(app.Logged("PD3 0")));
     }
@@ -128,7 +128,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("end-lost")).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
         app.Step("it came 6.1 s after the last live flow, through the watchdog", () =>
         {
@@ -146,7 +146,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("end-lost")).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the device stops streaming", () => !app.Device.IsMeasuring && app.Logged("RX measuring 128"), Long);
         var lastFlow = app.LastLoggedAt("RX measuring");
         app.Until("5.95 s after the last live flow", () => app.Now >= lastFlow + TimeSpan.FromSeconds(5.95), TimeSpan.FromSeconds(7));
@@ -168,7 +168,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("readout-stall")).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
         app.Until("the intra-read ping arrives", () => app.Logged("GOT INTRA PING: 73 & 0"), TimeSpan.FromSeconds(1));
         var ping = app.LastLoggedAt("GOT INTRA PING");
@@ -192,7 +192,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("no-measurement")).Connected();
 
-        app.Click("press Read", "ButtonRead");
+        app.Click("press Read", s => s.ButtonRead);
         app.Until("the invalid-measurement dialog shows", () => app.DialogText == "MeasurementIsInvalid", TimeSpan.FromSeconds(2));
         app.Step("the read-out ended and the controls are back", () =>
         {
@@ -211,7 +211,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("start-weight-high")).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the start-weight dialog shows", () => app.DialogShown, TimeSpan.FromSeconds(2));
         app.Step("it names the weight, beeps and gives the controls back", () =>
         {
@@ -235,7 +235,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("device-error-" + code)).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the error dialog shows", () => app.DialogShown, TimeSpan.FromSeconds(5));
         app.Step("the error is shown and the controls are back", () =>
         {
@@ -265,7 +265,7 @@ public sealed class MeasurementScenarioTests
             Assert.True(app.Connection.Starina);
         });
         app.CloseDialog("press OK");
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the result panel shows", () => app.ResultShown, Long);
     }
 
@@ -274,7 +274,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("overstretched")).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the overstretched dialog shows", () => app.DialogText == "Overstretched", TimeSpan.FromSeconds(2));
         app.Step("the status says it and Start Measuring is back", () =>
         {
@@ -283,11 +283,11 @@ public sealed class MeasurementScenarioTests
             Assert.True(app.StartMeasuringShown);
         });
         app.CloseDialog("press OK");
-        app.Click("open the calibration panel", "ButtonCalibration");
-        app.Click("press Reset overstretched", "ButtonResetOverstretched");
-        app.Click("close the calibration panel", "ButtonCalibrationOK");
+        app.Click("open the calibration panel", s => s.ButtonCalibration);
+        app.Click("press Reset overstretched", s => s.PanelCalibration.ButtonResetOverstretched);
+        app.Click("close the calibration panel", s => s.PanelCalibration.ButtonCalibrationOK);
         app.Until("the device got 233, 123", () => app.Device.ReceivedCommands.Any(c => c is [233, 123]), TimeSpan.FromSeconds(1));
-        app.Click("press Start Measuring again", "ButtonStartMeasuring");
+        app.Click("press Start Measuring again", s => s.ButtonStartMeasuring);
         app.Until("the result panel shows", () => app.ResultShown, Long);
     }
 
@@ -296,7 +296,7 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named("disconnect-readout")).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
         app.Until("the link drops", () => !app.Device.IsConnected, TimeSpan.FromSeconds(5));
         app.Until("the app notices", () => app.Logged("SSS Disconnected"), TimeSpan.FromSeconds(1));
@@ -323,7 +323,7 @@ public sealed class MeasurementScenarioTests
         var heavy = Named(ScenarioCatalog.DefaultName) with { Curve = new VoidingCurve(FlowShape.Bell, 12000, 400) };
         using var app = new MeasurementHarness(heavy).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the analysis answers 4", () => app.Logged("PD3 4"), Long);
         app.Until("a dialog shows", () => app.DialogShown, TimeSpan.FromSeconds(1));
         app.Step("only the invalid-measurement dialog is seen, the status is erased and no report is built", () =>
@@ -345,14 +345,14 @@ public sealed class MeasurementScenarioTests
     {
         using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), userName: name).Connected();
 
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Step("the toast asks for the name and the phone vibrates", () =>
         {
             app.Host.Step();
             Assert.Equal("ENTERUSERNAMEINSETTINGSFIRST", app.Toast);
             Assert.Equal([250L], app.Vibrations.Vibrations);
         });
-        app.Click("press Read", "ButtonRead");
+        app.Click("press Read", s => s.ButtonRead);
         app.Advance("2 s pass", TimeSpan.FromSeconds(2.1));
         app.Step("nothing was sent, the toast is gone and the controls are unchanged", () =>
         {

@@ -45,7 +45,7 @@ public sealed class WorkflowTests
     public void A_timer_handler_that_raises_is_logged_and_the_app_runs_on()
     {
         using var app = Connected();
-        app.Click("press Start Measuring", "ButtonStartMeasuring");
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), TimeSpan.FromSeconds(120));
         app.Step("a record that makes the analysis and its own error handling fail", () => app.Connection.DFOR = null!);
         // On the fake clock an error that left the handler would come out of the clock's advance in this step.
@@ -64,7 +64,7 @@ public sealed class WorkflowTests
     {
         using var app = Connected();
 
-        app.Click("press Reset", "ButtonReset");
+        app.Click("press Reset", s => s.ButtonReset);
         app.Host.StepFrames(3);
         app.Step("the device was reset and the controls are off", () =>
         {

@@ -80,7 +80,7 @@ public sealed class MainWindowTests(XvfbDisplay display)
         File.Delete(shot);
         // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
         var layout = new Zento.Scene.Scene(new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
-        var start = MainScreenBuilder.Build(layout).Find("ButtonExit")!.GetComponent<Button>()!.ScreenRect;
+        var start = MainScreenBuilder.Build(layout).ButtonExit.ScreenRect;
 
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },

@@ -45,7 +45,7 @@ public sealed class SimulatedDeviceWindowTests(XvfbDisplay xvfb) : IDisposable
 
         var image = PngImage.Read(screenshot);
         var scale = image.Width / 1080.0;
-        var marker = DeviceLinkBuilder.MarkerRect;
+        var marker = SimulatedDeviceMarker.MarkerRect;
         // The marker's pill, left of its text, carries its own colour; Start Measuring shows in deep blue once the
         // device has greeted the app (the link's status texts have faded by then at the idle frame rate).
         Assert.Equal((0xD9, 0xF2, 0xEF), image[(int)((marker.X + 20) * scale), (int)((marker.Y + marker.Height / 2) * scale)]);

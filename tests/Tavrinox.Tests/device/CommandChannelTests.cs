@@ -15,10 +15,8 @@ public sealed class CommandChannelTests
 
     public CommandChannelTests()
     {
-        MainThreadDispatcher.Drain();
-        BLE.instance = null;
+        AppStatics.Reset();
         BLE._deviceAddress = "D0:11:22:33:44:55";
-        Global.ProDevice = false;
         var scene = new Scene(_clock);
         _ble = scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));
         _ble.udpscript = _shell;

@@ -14,10 +14,8 @@ public sealed class HardwareRecordTests
 
     public HardwareRecordTests()
     {
-        MainThreadDispatcher.Drain();
-        BLE.instance = null;
+        AppStatics.Reset();
         BLE._deviceAddress = "D0:11:22:33:44:55";
-        Global.ProDevice = false;
         var scene = new Scene(new FakeTimeProvider());
         _ble = scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));
         _ble.udpscript = _shell;
@@ -159,7 +157,7 @@ public sealed class HardwareRecordProperties
     {
         var record = head.Concat(new byte[13]).Concat(tail).ToArray();
         var central = new RecordingCentral();
-        BLE.instance = null;
+        AppStatics.Reset();
         BLE._deviceAddress = "D0:11:22:33:44:55";
         var scene = new Scene(new FakeTimeProvider());
         var ble = scene.CreateObject("BLE").AddComponent(new BLE(central, new RecordingBluetoothSystem()));

@@ -22,12 +22,7 @@ public sealed class LinkFailureTests : IDisposable
 
     public LinkFailureTests()
     {
-        MainThreadDispatcher.Drain();
-        BLE.instance = null;
-        BLE.LOCK_deviceAddress = null;
-        BLE.NEW_deviceAddress = null;
-        BLE._deviceAddress = null;
-        Preferences.Use(new PreferenceStore(Path.Combine(TestEnvironment.DataFolder, $"link-{Guid.NewGuid():N}.json")));
+        AppStatics.Reset();
         _log = new LogCapture(_clock);
         _scene = new Scene(_clock);
         _ble = _scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));

@@ -2,7 +2,7 @@ using Tavrinox.Device;
 using Tavrinox.Device.Ble;
 using Zento.Services;
 
-namespace Tavrinox.Tests.Device;
+namespace Tavrinox.TestKit;
 
 /// <summary>The measurement controller as the link controller sees it: records what it is told.</summary>
 public sealed class RecordingMeasurementLink : IMeasurementLink

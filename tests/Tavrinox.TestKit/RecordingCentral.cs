@@ -1,6 +1,6 @@
 using Tavrinox.Device.Ble;
 
-namespace Tavrinox.Tests.Device;
+namespace Tavrinox.TestKit;
 
 /// <summary>A BLE backend that records every request and lets the test answer it, through the shared value delivery.</summary>
 public sealed class RecordingCentral : BleCentralBase

@@ -12,7 +12,7 @@ using Zento.Scene;
 using Zento.Services;
 using Zento.UI;
 
-namespace Tavrinox.Desktop.Tests.Measurement;
+namespace Tavrinox.TestKit;
 
 /// <summary>
 /// The main screen the desktop app builds, with its three controllers and the simulated device, on the headless host
@@ -21,45 +21,30 @@ namespace Tavrinox.Desktop.Tests.Measurement;
 public sealed class MeasurementHarness : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
-    private readonly string _preferencesFile = Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json");
-    private readonly List<(DateTimeOffset At, string Line)> _log = [];
-    private readonly object _logLock = new();
-    private readonly DeviceLink _link;
+    private readonly string _preferencesFile;
+    private readonly LogCapture _log;
 
     public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
     {
-        MainThreadDispatcher.Drain();
-        BLE.instance = null;
-        BLE.LOCK_deviceAddress = null;
-        BLE.NEW_deviceAddress = null;
-        BLE._deviceAddress = null;
-        Global.ProDevice = false;
-        Global.WarnToRecalibrate = false;
-        Preferences.Use(new PreferenceStore(_preferencesFile));
+        _preferencesFile = AppStatics.Reset();
         Preferences.SetString(Udp.UserNameKey, userName);
         Preferences.SetInt(Udp.SoundsKey, sounds ? 1 : 0);
         Vibrator.Device = Vibrations;
         Vibrator.Initialize();
-        ZentoConsole.LogMessageReceived += OnLog;
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
-        var scene = Host.Scene;
-        ZentoThread.Init();
-        MainThreadDispatcher.Bootstrap(scene);
-        Screen = MainScreenBuilder.Build(scene);
-        var connection = new UdpConnection();
-        var udp = new Udp();
-        _link = DeviceLinkBuilder.Build(scene, Screen, scenario, generation, connection, udp);
-        Controllers = ControllersBuilder.Attach(scene, Screen, _link.Ble, udp, connection);
+        _log = new LogCapture(Host.Clock);
+        App = AppComposition.Compose(Host.Scene, new SimulatedDeviceBackend(scenario, generation, Host.Clock));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
-            _link.Ble.sceneObject.Destroy();
+            Controllers.Ble.sceneObject.Destroy();
     }
 
     public HeadlessHost Host { get; }
-    public SceneObject Screen { get; }
-    public DeviceSimulation Simulation => _link.Simulation;
-    public MainScreenControllers Controllers { get; }
+    public ComposedApp App { get; }
+    public MainScreen Screen => App.Screen;
+    public DeviceSimulation Simulation => ((SimulatedDeviceBackend)App.Device).Simulation;
+    public MainScreenControllers Controllers => App.Controllers;
     public RecordingVibrator Vibrations { get; } = new();
 
     public UdpConnection Connection => Controllers.Connection;
@@ -67,32 +52,17 @@ public sealed class MeasurementHarness : IDisposable
     public DateTimeOffset Now => Host.Clock.GetUtcNow();
 
     /// <summary>Log lines of the app so far, in order.</summary>
-    public IReadOnlyList<string> Log
-    {
-        get
-        {
-            lock (_logLock)
-                return _log.Select(l => l.Line).ToList();
-        }
-    }
+    public IReadOnlyList<string> Log => _log.Lines;
 
     /// <summary>When the last log line starting with <paramref name="prefix"/> was written.</summary>
-    public DateTimeOffset LastLoggedAt(string prefix)
-    {
-        lock (_logLock)
-            return _log.Last(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).At;
-    }
+    public DateTimeOffset LastLoggedAt(string prefix) => _log.Timed.Last(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).At;
 
     /// <summary>When the first log line starting with <paramref name="prefix"/> was written.</summary>
-    public DateTimeOffset FirstLoggedAt(string prefix)
-    {
-        lock (_logLock)
-            return _log.First(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).At;
-    }
+    public DateTimeOffset FirstLoggedAt(string prefix) => _log.Timed.First(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).At;
 
     public bool Logged(string line) => Log.Contains(line);
 
-    public int LoggedCount(string line) => Log.Count(l => l == line);
+    public int LoggedCount(string line) => _log.Count(line);
 
     // Screen state, as the user sees it.
     public string Status => Connection.PanelInfo is { activeSelf: true } ? Connection.StatusText?.text ?? "" : "";
@@ -143,16 +113,12 @@ public sealed class MeasurementHarness : IDisposable
     }
 
     /// <summary>Presses a control of the screen with a pointer click in its middle, as the user would.</summary>
-    public void Click(string name, string control) => Step(name, () =>
+    public void Click(string name, Func<MainScreen, Widget> control) => Step(name, () =>
     {
-        var widget = Screen.Scene.Find(control)?.GetComponent<Widget>() ?? Screen.Find(control)?.GetComponent<Widget>()
-            ?? throw new InvalidOperationException($"no control named {control}");
-        Host.Click(widget);
+        Host.Click(control(Screen));
         Host.Step();
     });
 
-    /// <summary>Starts the app and runs it until the device has greeted it, the screen shows it, and the device has sent
-    /// its measurement counter (which would otherwise land in a read-out started at once).</summary>
     /// <summary>The screen and its controllers without a device, after their first frame.</summary>
     public static MeasurementHarness Offline()
     {
@@ -161,6 +127,8 @@ public sealed class MeasurementHarness : IDisposable
         return harness;
     }
 
+    /// <summary>Runs the app until the device has greeted it, the screen shows it, and the device has sent its
+    /// measurement counter (which would otherwise land in a read-out started at once).</summary>
     public MeasurementHarness Connected()
     {
         Until("the device connects and Start Measuring shows", () => Connection.ConnectionEnabled && StartMeasuringShown && ReadEnabled,
@@ -177,17 +145,11 @@ public sealed class MeasurementHarness : IDisposable
         Host.StepFrames(3);
     });
 
-    private void OnLog(string message, string stackTrace, LogType type)
-    {
-        lock (_logLock)
-            _log.Add((Now, message));
-    }
-
     public void Dispose()
     {
-        ZentoConsole.LogMessageReceived -= OnLog;
+        _log.Dispose();
         Vibrator.Device = null;
-        _link.Dispose();
+        App.Dispose();
         foreach (var root in Host.Scene.Roots.ToList())
             root.Destroy();
         MainThreadDispatcher.Drain();

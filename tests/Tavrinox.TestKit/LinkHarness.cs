@@ -1,42 +1,36 @@
 using Microsoft.Extensions.Time.Testing;
 using Tavrinox.Device;
+using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Platform;
-using Tavrinox.Tests.Device;
+using Zento.Hosts;
 using Zento.Scene;
 using Zento.Services;
 
-namespace Tavrinox.DeviceSim.Tests;
+namespace Tavrinox.TestKit;
 
 /// <summary>
-/// The link controller in a plain scene with the simulated device, on a fake clock: each frame advances the clock by
-/// <see cref="FrameTime"/>, drains the main-thread queue and steps the scene.
+/// The link controller with the simulated device and recording collaborators, on the headless host and a fake clock:
+/// each frame advances the clock by <see cref="FrameTime"/> and runs the app's own frame, main-thread queue included.
 /// </summary>
-internal sealed class LinkHarness : IDisposable
+public sealed class LinkHarness : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
 
     public LinkHarness(string scenario = ScenarioCatalog.DefaultName, int generation = 2, int seed = 1, string? rememberedAddress = null,
         string? initialisationError = null)
     {
-        MainThreadDispatcher.Drain();
-        BLE.instance = null;
-        BLE.LOCK_deviceAddress = null;
-        BLE.NEW_deviceAddress = null;
-        BLE._deviceAddress = null;
-        Global.ProDevice = false;
-        Clock = new FakeTimeProvider(new DateTimeOffset(2025, 4, 1, 8, 0, 0, TimeSpan.Zero));
+        PreferencesFile = AppStatics.Reset();
+        Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2025, 4, 1, 8, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         Log = new LogCapture(Clock);
         var chosen = ScenarioCatalog.Find(scenario) ?? throw new ArgumentException(scenario);
         if (initialisationError is not null)
             chosen = chosen with { InitialisationError = initialisationError, FailedInitialisations = 1 };
         Simulation = new DeviceSimulation(chosen, generation, seed, Clock);
-        PreferencesFile = Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json");
-        Preferences.Use(new PreferenceStore(PreferencesFile));
         if (rememberedAddress is not null)
             Preferences.SetString(BLE.LockedAddressKey, rememberedAddress);
         System = new RecordingBluetoothSystem(Simulation.Central);
-        Scene = new Scene(Clock);
+        MainThreadDispatcher.Bootstrap(Scene);
         Ble = Scene.CreateObject("BLE").AddComponent(new BLE(Simulation.Central, System));
         Ble.udpconnection = Link;
         Ble.udpscript = Shell;
@@ -45,8 +39,9 @@ internal sealed class LinkHarness : IDisposable
         Ble.ButtonStartMeasuring = Scene.CreateObject("ButtonStartMeasuring");
     }
 
-    public FakeTimeProvider Clock { get; }
-    public Scene Scene { get; }
+    public HeadlessHost Host { get; }
+    public FakeTimeProvider Clock => Host.Clock;
+    public Scene Scene => Host.Scene;
     public BLE Ble { get; }
     public DeviceSimulation Simulation { get; }
     public SimulatedUroflowmeter Device => Simulation.Device;
@@ -72,13 +67,7 @@ internal sealed class LinkHarness : IDisposable
         return this;
     }
 
-    public void Frame()
-    {
-        Clock.Advance(FrameTime);
-        MainThreadDispatcher.Drain();
-        Scene.Step((float)FrameTime.TotalSeconds);
-        Scene.StepScheduled();
-    }
+    public void Frame() => Host.Step();
 
     public void RunFor(TimeSpan span)
     {
@@ -93,7 +82,8 @@ internal sealed class LinkHarness : IDisposable
         var end = Now + limit;
         while (!condition())
         {
-            Assert.True(Now < end, $"Not reached within {limit.TotalSeconds} s: {step}");
+            if (Now >= end)
+                throw new TimeoutException($"Not reached within {limit.TotalSeconds} s: {step}");
             Frame();
         }
     }
@@ -105,7 +95,8 @@ internal sealed class LinkHarness : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Ble.sceneObject.Destroy();
+        foreach (var root in Scene.Roots.ToList())
+            root.Destroy();
         Simulation.Dispose();
         MainThreadDispatcher.Drain();
     }
