@@ -243,7 +243,20 @@ public sealed partial class BlueZCentral : BleCentralBase, IBleAdapter, IDisposa
         Interlocked.Increment(ref _inFlight);
         try
         {
-            await work();
+            // Started without the caller's synchronization context, so the bus's answers are taken on the pool's
+            // threads and never wait for the next frame; the calls themselves still go out in the caller's order.
+            var previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(null);
+            Task running;
+            try
+            {
+                running = work();
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
+            await running.ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 using Tavrinox.BlueZ.StandIn;
 using Tavrinox.DeviceSim;
@@ -9,35 +8,29 @@ using Tavrinox.Platform;
 namespace Tavrinox.BlueZ.Tests;
 
 /// <summary>
-/// A private bus with the stand-in BlueZ serving the simulated uroflowmeter, and the BlueZ central on it. The
-/// simulation runs on a fake clock; each frame advances it, then waits (in real time) until the central has no bus
-/// operation under way, and drains the main-thread queue.
+/// The BlueZ central alone on a private bus with the stand-in BlueZ serving the simulated uroflowmeter, on a fake
+/// clock: each frame advances it, lets the bus settle and drains the main-thread queue.
 /// </summary>
 internal sealed class BlueZRig : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
 
-    public BlueZRig(string scenario = ScenarioCatalog.DefaultName, int generation = 2, bool powered = true, bool withAdapter = true,
-        bool refuseBlueZ = false, bool startDaemon = true)
+    public BlueZRig(string scenario = ScenarioCatalog.DefaultName, bool powered = true, bool withAdapter = true, bool refuseBlueZ = false,
+        bool startDaemon = true)
     {
         MainThreadDispatcher.Drain();
         Clock = new FakeTimeProvider(new DateTimeOffset(2025, 4, 1, 8, 0, 0, TimeSpan.Zero));
-        Bus = new PrivateBus(refuseBlueZ);
-        Scheduler = new SimScheduler(Clock);
-        Device = new SimulatedUroflowmeter(ScenarioCatalog.Find(scenario) ?? throw new ArgumentException(scenario), generation, 1, Scheduler);
-        BlueZ = new StandInBlueZ(Bus.Address, Scheduler, powered, withAdapter);
-        BlueZ.Add(Device);
-        if (startDaemon)
-            BlueZ.StartAsync().GetAwaiter().GetResult();
-        Central = new BlueZCentral(Bus.Address);
+        Backend = new StandInBackend(ScenarioCatalog.Find(scenario) ?? throw new ArgumentException(scenario), 2, Clock, powered, withAdapter,
+            refuseBlueZ, startDaemon);
     }
 
     public FakeTimeProvider Clock { get; }
-    public PrivateBus Bus { get; }
-    public SimScheduler Scheduler { get; }
-    public SimulatedUroflowmeter Device { get; }
-    public StandInBlueZ BlueZ { get; }
-    public BlueZCentral Central { get; }
+    public StandInBackend Backend { get; }
+    public PrivateBus Bus => Backend.Bus;
+    public SimScheduler Scheduler => Backend.Scheduler;
+    public SimulatedUroflowmeter Device => Backend.Device;
+    public StandInBlueZ BlueZ => Backend.BlueZ;
+    public BlueZCentral Central => Backend.BlueZCentral;
     public DateTimeOffset Now => Clock.GetUtcNow();
 
     public void Add(ISimulatedPeripheral peripheral) => BlueZ.Add(peripheral);
@@ -46,19 +39,8 @@ internal sealed class BlueZRig : IDisposable
     public void Frame()
     {
         Clock.Advance(FrameTime);
-        Settle();
+        Backend.Settle();
         MainThreadDispatcher.Drain();
-    }
-
-    /// <summary>Waits until the central has no bus operation under way and the signals sent meanwhile have come in.</summary>
-    public void Settle()
-    {
-        var watch = Stopwatch.StartNew();
-        while (Central.OperationsInFlight > 0 && watch.Elapsed < TimeSpan.FromSeconds(5))
-            Thread.Yield();
-        // A signal crosses the private bus in well under this; one that comes later is taken in the next frame.
-        while (watch.Elapsed < TimeSpan.FromMilliseconds(0.3))
-            Thread.Yield();
     }
 
     public void RunFor(TimeSpan span)
@@ -81,10 +63,7 @@ internal sealed class BlueZRig : IDisposable
 
     public void Dispose()
     {
-        Central.Dispose();
-        BlueZ.Dispose();
-        Scheduler.Dispose();
-        Bus.Dispose();
+        Backend.Dispose();
         MainThreadDispatcher.Drain();
     }
 }

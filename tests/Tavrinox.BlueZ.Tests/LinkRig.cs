@@ -5,21 +5,9 @@ using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Ble;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Platform;
-using Tavrinox.Tests.Device;
 using Zento.Scene;
-using Zento.Services;
 
 namespace Tavrinox.BlueZ.Tests;
-
-/// <summary>Which BLE layer the link controller talks to.</summary>
-public enum Backend
-{
-    /// <summary>The in-process central of the simulated uroflowmeter.</summary>
-    Simulator,
-
-    /// <summary>The BlueZ central on a private bus, with the stand-in BlueZ serving the same simulated device.</summary>
-    BlueZ,
-}
 
 /// <summary>The link controller in a plain scene with the simulated device behind the chosen backend, on a fake clock.</summary>
 internal sealed class LinkRig : IDisposable
@@ -31,13 +19,7 @@ internal sealed class LinkRig : IDisposable
 
     public LinkRig(Backend backend, string scenario = ScenarioCatalog.DefaultName)
     {
-        MainThreadDispatcher.Drain();
-        BLE.instance = null;
-        BLE.LOCK_deviceAddress = null;
-        BLE.NEW_deviceAddress = null;
-        BLE._deviceAddress = null;
-        Global.ProDevice = false;
-        Preferences.Use(new PreferenceStore(Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json")));
+        AppStatics.Reset();
         IBleCentral central;
         IBleAdapter adapter;
         if (backend == Backend.Simulator)
@@ -92,7 +74,7 @@ internal sealed class LinkRig : IDisposable
     public void Frame(Action? beforeDrain = null)
     {
         Clock.Advance(FrameTime);
-        _bluez?.Settle();
+        _bluez?.Backend.Settle();
         beforeDrain?.Invoke();
         MainThreadDispatcher.Drain();
         Scene.Step((float)FrameTime.TotalSeconds);

@@ -24,7 +24,8 @@ public sealed class MeasurementHarness : IDisposable
     private readonly string _preferencesFile;
     private readonly LogCapture _log;
 
-    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
+    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
+        Backend backend = Backend.Simulator)
     {
         _preferencesFile = AppStatics.Reset();
         Preferences.SetString(Udp.UserNameKey, userName);
@@ -34,7 +35,9 @@ public sealed class MeasurementHarness : IDisposable
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         _log = new LogCapture(Host.Clock);
-        App = AppComposition.Compose(Host.Scene, new SimulatedDeviceBackend(scenario, generation, Host.Clock));
+        App = AppComposition.Compose(Host.Scene, backend == Backend.Simulator
+            ? new SimulatedDeviceBackend(scenario, generation, Host.Clock)
+            : new StandInBackend(scenario, generation, Host.Clock));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
             Controllers.Ble.sceneObject.Destroy();
@@ -48,7 +51,7 @@ public sealed class MeasurementHarness : IDisposable
     public RecordingVibrator Vibrations { get; } = new();
 
     public UdpConnection Connection => Controllers.Connection;
-    public SimulatedUroflowmeter Device => Simulation.Device;
+    public SimulatedUroflowmeter Device => App.Device is StandInBackend standIn ? standIn.Device : Simulation.Device;
     public DateTimeOffset Now => Host.Clock.GetUtcNow();
 
     /// <summary>Log lines of the app so far, in order.</summary>
@@ -97,7 +100,19 @@ public sealed class MeasurementHarness : IDisposable
     }
 
     /// <summary>Runs frames for <paramref name="span"/>.</summary>
-    public void Advance(string name, TimeSpan span) => Step(name, () => Host.Advance(span));
+    public void Advance(string name, TimeSpan span) => Step(name, () =>
+    {
+        var end = Now + span;
+        while (Now < end)
+            Frame();
+    });
+
+    /// <summary>One frame of the host; through BlueZ, the bus settles after it.</summary>
+    public void Frame()
+    {
+        Host.Step();
+        (App.Device as StandInBackend)?.Settle();
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the step when it does not within <paramref name="limit"/>.</summary>
     public void Until(string name, Func<bool> condition, TimeSpan limit)
@@ -108,7 +123,7 @@ public sealed class MeasurementHarness : IDisposable
             if (Now >= end)
                 throw new StepFailedException(name, new TimeoutException(
                     $"not reached within {limit.TotalSeconds} s; last status \"{Status}\"; log ends with:\n" + string.Join("\n", Log.TakeLast(15))));
-            Host.Step();
+            Frame();
         }
     }
 
@@ -116,7 +131,7 @@ public sealed class MeasurementHarness : IDisposable
     public void Click(string name, Func<MainScreen, Widget> control) => Step(name, () =>
     {
         Host.Click(control(Screen));
-        Host.Step();
+        Frame();
     });
 
     /// <summary>The screen and its controllers without a device, after their first frame.</summary>
@@ -142,7 +157,8 @@ public sealed class MeasurementHarness : IDisposable
     {
         var button = Connection.ScriptW1?.button ?? throw new InvalidOperationException("no dialog window");
         Host.Click(button);
-        Host.StepFrames(3);
+        for (var i = 0; i < 3; i++)
+            Frame();
     });
 
     public void Dispose()

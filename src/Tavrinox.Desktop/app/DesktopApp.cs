@@ -1,3 +1,4 @@
+using Tavrinox.BlueZ;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
@@ -10,7 +11,7 @@ public static class DesktopApp
 {
     public const string NoDisplayMessage = "No display found: uroflow needs a window to draw in.";
 
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    public static async Task<int> RunAsync(DesktopOptions options, TextWriter output, TextWriter error)
     {
         if (!HasDisplay())
         {
@@ -25,8 +26,10 @@ public static class DesktopApp
         Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
 
         var scene = new Scene(TimeProvider.System);
+        // The window and its loop live on the thread that goes on after the bus has answered.
+        var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
-        using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock));
+        using var app = AppComposition.Compose(scene, backend);
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             app.Screen.Root.AddComponent(new FrameScript(options));
         try

@@ -17,11 +17,13 @@ public sealed class MeasurementScenarioTests
     private static Scenario Named(string name) => ScenarioCatalog.Find(name) ?? throw new ArgumentException("no scenario " + name);
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(1)]
-    public void A_normal_voiding_is_measured_read_out_analysed_and_shown(int generation)
+    [InlineData(2, Backend.Simulator)]
+    [InlineData(1, Backend.Simulator)]
+    [InlineData(2, Backend.BlueZ)]
+    [InlineData(1, Backend.BlueZ)]
+    public void A_normal_voiding_is_measured_read_out_analysed_and_shown(int generation, Backend backend)
     {
-        using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation).Connected();
+        using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation, backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the device is asked to measure", () => app.CommandCount(DeviceCommands.StartMeasuring) == 1, TimeSpan.FromSeconds(1));
@@ -123,10 +125,12 @@ public sealed class MeasurementScenarioTests
         });
     }
 
-    [Fact]
-    public void When_139_is_lost_the_watchdog_reads_out_6_1_s_after_the_last_live_flow()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void When_139_is_lost_the_watchdog_reads_out_6_1_s_after_the_last_live_flow(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("end-lost")).Connected();
+        using var app = new MeasurementHarness(Named("end-lost"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
@@ -163,10 +167,12 @@ public sealed class MeasurementScenarioTests
         });
     }
 
-    [Fact]
-    public void A_stalled_read_out_times_out_after_60_s_with_the_partial_read_out_discarded()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void A_stalled_read_out_times_out_after_60_s_with_the_partial_read_out_discarded(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("readout-stall")).Connected();
+        using var app = new MeasurementHarness(Named("readout-stall"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
@@ -291,10 +297,12 @@ public sealed class MeasurementScenarioTests
         app.Until("the result panel shows", () => app.ResultShown, Long);
     }
 
-    [Fact]
-    public void A_link_lost_during_the_read_out_shows_disconnected_asks_to_try_again_and_Read_after_the_reconnect_gives_the_result()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void A_link_lost_during_the_read_out_shows_disconnected_asks_to_try_again_and_Read_after_the_reconnect_gives_the_result(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("disconnect-readout")).Connected();
+        using var app = new MeasurementHarness(Named("disconnect-readout"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
@@ -312,7 +320,7 @@ public sealed class MeasurementScenarioTests
         app.Advance("nothing is analysed from the cut read-out", TimeSpan.FromSeconds(5));
         Assert.DoesNotContain(app.Log, l => l.StartsWith("PD3", StringComparison.Ordinal));
 
-        app.Click("press Read", "ButtonRead");
+        app.Click("press Read", s => s.ButtonRead);
         app.Until("the whole measurement is read and shown", () => app.ResultShown, Long);
         Assert.Contains("PD3 0", app.Log);
     }
