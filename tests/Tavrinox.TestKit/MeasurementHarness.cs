@@ -25,7 +25,7 @@ public sealed class MeasurementHarness : IDisposable
     private readonly LogCapture _log;
 
     public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
-        Backend backend = Backend.Simulator)
+        Backend backend = Backend.Simulator, Func<FakeTimeProvider, IDeviceBackend>? device = null)
     {
         _preferencesFile = AppStatics.Reset();
         Preferences.SetString(Udp.UserNameKey, userName);
@@ -35,9 +35,9 @@ public sealed class MeasurementHarness : IDisposable
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         _log = new LogCapture(Host.Clock);
-        App = AppComposition.Compose(Host.Scene, backend == Backend.Simulator
+        App = AppComposition.Compose(Host.Scene, device?.Invoke(Host.Clock) ?? (backend == Backend.Simulator
             ? new SimulatedDeviceBackend(scenario, generation, Host.Clock)
-            : new StandInBackend(scenario, generation, Host.Clock));
+            : new StandInBackend(scenario, generation, Host.Clock)));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
             Controllers.Ble.sceneObject.Destroy();
