@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tavrinox.BlueZ.StandIn;
 using Tavrinox.Desktop.App;
+using Tavrinox.Device;
+using Tavrinox.DeviceSim;
+using Tavrinox.DeviceSim.Scenarios;
 using Zento.Rendering;
 
 namespace Tavrinox.Desktop.Tests.Window;
@@ -8,7 +12,8 @@ namespace Tavrinox.Desktop.Tests.Window;
 /// <summary>
 /// The real <c>uroflow</c> window with the simulated device and a user name from the stored preferences: a mouse click
 /// on Start Measuring, then the measuring status, the result panel and the Exit question, each as a screenshot in
-/// artifacts/screenshots.
+/// artifacts/screenshots. Once with the simulator in the app, once with the app on BlueZ, where the stand-in BlueZ
+/// on a private bus (given to the app as its system bus) serves the same simulated device from this process.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
@@ -19,6 +24,7 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
 
     private readonly string _data = Directory.CreateTempSubdirectory("tavrinox-measure-").FullName;
     private readonly List<string> _lines = [];
+    private readonly List<IDisposable> _standIn = [];
     private Process? _app;
 
     public void Dispose()
@@ -29,11 +35,15 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
             _app.WaitForExit(10_000);
         }
         _app?.Dispose();
+        foreach (var part in Enumerable.Reverse(_standIn))
+            part.Dispose();
         Directory.Delete(_data, true);
     }
 
-    [Fact]
-    public async Task A_click_on_Start_Measuring_measures_reads_out_and_shows_the_result()
+    [Theory]
+    [InlineData("sim:bell", "measurement")]
+    [InlineData("bluez", "measurement-bluez")]
+    public async Task A_click_on_Start_Measuring_measures_reads_out_and_shows_the_result(string device, string shotName)
     {
         File.WriteAllText(Path.Combine(_data, "preferences.json"), """{ "UserName": { "type": "string", "value": "Ann Lee" } }""");
         var shots = Uroflow.ScreenshotFolder;
@@ -41,10 +51,16 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
 
         var run = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "uroflow"))
         {
-            ArgumentList = { "--device", "sim:bell" },
+            ArgumentList = { "--device", device },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        StandInBlueZ? bluez = null;
+        if (device == "bluez")
+        {
+            bluez = await ServeStandIn();
+            run.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = _standIn.OfType<PrivateBus>().Single().Address;
+        }
         run.Environment["DISPLAY"] = display.Name;
         run.Environment["TAVRINOX_DATA_DIR"] = _data;
         _app = Process.Start(run)!;
@@ -59,6 +75,7 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         _app.BeginErrorReadLine();
         _app.BeginOutputReadLine();
 
+        await Until("the backend is logged", "Device backend: " + device, TimeSpan.FromSeconds(10));
         await Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(30));
         var window = (await Run("xdotool", "search", "--sync", "--pid", _app.Id.ToString(CultureInfo.InvariantCulture), "--name", MainScreenBuilder.Title)).Split('\n')[0].Trim();
         var geometry = await Run("xdotool", "getwindowgeometry", "--shell", window);
@@ -67,22 +84,24 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
 
         await Click(window, canvas, MainScreenBuilder.Layout.StartMeasuring);
         await Until("live flow arrives", "RX measuring 77", TimeSpan.FromSeconds(20));
-        var measuring = await Shot(window, Path.Combine(shots, "measurement-measuring.png"));
+        var measuring = await Shot(window, Path.Combine(shots, shotName + "-measuring.png"));
         Assert.Equal(Accent, canvas.Pixel(measuring, MainScreenBuilder.Layout.Status.X + 30, MainScreenBuilder.Layout.Status.Y + 20));
         Assert.Equal(White, canvas.Pixel(measuring, MainScreenBuilder.Layout.StartMeasuring.X + 40, MainScreenBuilder.Layout.StartMeasuring.Y + 280));
 
         await Until("the result is shown", "DONE DISPLAYING", TimeSpan.FromSeconds(90));
         await Task.Delay(500);
-        var result = await Shot(window, Path.Combine(shots, "measurement-result.png"));
+        var result = await Shot(window, Path.Combine(shots, shotName + "-result.png"));
         Assert.Equal(Primary, canvas.Pixel(result, 100, 1810));
         Assert.Contains("PD3 0", Lines());
+        if (bluez is not null)
+            Assert.Contains(bluez.Calls, c => c is { Member: "WriteValue", WriteType: "request", Data: [DeviceCommands.ReadOut] });
 
         await Click(window, canvas, new Rect(60, 1740, 960, 140));
         await Task.Delay(500);
         await Click(window, canvas, new Rect(550, 1660, 470, 200));
         await Until("the Exit question opens", "Open(W2) thread id", TimeSpan.FromSeconds(5));
         await Task.Delay(500);
-        var question = await Shot(window, Path.Combine(shots, "measurement-exit-question.png"));
+        var question = await Shot(window, Path.Combine(shots, shotName + "-exit-question.png"));
         Assert.Equal(Primary, canvas.Pixel(question, 150, 1225));
         Assert.Equal(White, canvas.Pixel(question, 540, 1305));
         Assert.NotEqual(White, canvas.Pixel(question, 40, 300));
@@ -92,6 +111,20 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         await _app.WaitForExitAsync(limit.Token);
         Assert.Equal(0, _app.ExitCode);
         Assert.Contains("KLK e1", Lines());
+    }
+
+    // BlueZ as the app will find it: a private bus with the stand-in serving the bell voiding on the system clock.
+    private async Task<StandInBlueZ> ServeStandIn()
+    {
+        var bus = new PrivateBus();
+        _standIn.Add(bus);
+        var scheduler = new SimScheduler(TimeProvider.System);
+        _standIn.Add(scheduler);
+        var bluez = new StandInBlueZ(bus.Address, scheduler);
+        _standIn.Add(bluez);
+        bluez.Add(new SimulatedUroflowmeter(ScenarioCatalog.Find("bell")!, 2, SimulatedDeviceBackend.SimulatedSeed, scheduler));
+        await bluez.StartAsync();
+        return bluez;
     }
 
     private List<string> Lines()
