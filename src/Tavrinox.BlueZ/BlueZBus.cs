@@ -1,3 +1,4 @@
+using System.Text;
 using Tmds.DBus.Protocol;
 
 namespace Tavrinox.BlueZ;
@@ -112,10 +113,30 @@ internal sealed class BlueZBus(DBusConnection connection)
         Watch(BlueZNames.Properties, "PropertiesChanged", BlueZNames.Root, static (message, _) =>
         {
             var reader = message.GetBodyReader();
-            var @interface = reader.ReadString();
-            var changed = reader.ReadDictionaryOfStringToVariantValue();
-            var invalidated = reader.ReadArrayOfString();
-            return new PropertiesChange(message.PathAsString ?? "", @interface, changed, invalidated);
+            var path = message.PathAsString ?? "";
+            var interfaceName = reader.ReadStringAsSpan();
+            // A notification is a characteristic's new value: read straight into one array, without a map or a copy.
+            var characteristic = interfaceName.SequenceEqual("org.bluez.GattCharacteristic1"u8);
+            var @interface = characteristic ? BlueZNames.GattCharacteristic : Encoding.UTF8.GetString(interfaceName);
+            byte[]? value = null;
+            Dictionary<string, VariantValue>? changed = null;
+            var end = reader.ReadDictionaryStart();
+            while (reader.HasNext(end))
+            {
+                reader.AlignStruct();
+                var key = reader.ReadStringAsSpan();
+                if (characteristic && key.SequenceEqual("Value"u8))
+                {
+                    reader.ReadSignatureAsSpan();
+                    value = reader.ReadArrayOfByte();
+                }
+                else
+                {
+                    changed ??= [];
+                    changed[Encoding.UTF8.GetString(key)] = reader.ReadVariantValue();
+                }
+            }
+            return new PropertiesChange(path, @interface, changed ?? PropertiesChange.NoChanges, reader.ReadArrayOfString(), value);
         }, handler);
 
     /// <summary>Who owns the name org.bluez from now on: an empty owner means the daemon has gone.</summary>
@@ -174,5 +195,12 @@ internal sealed class BlueZBus(DBusConnection connection)
     }
 }
 
-/// <summary>One PropertiesChanged signal: the object, the interface, the new values and the names of values now unknown.</summary>
-internal sealed record PropertiesChange(string Path, string Interface, Dictionary<string, VariantValue> Changed, string[] Invalidated);
+/// <summary>
+/// One PropertiesChanged signal: the object, the interface, the new values and the names of values now unknown; a
+/// characteristic's new value comes apart, as <see cref="Value"/>.
+/// </summary>
+internal sealed record PropertiesChange(string Path, string Interface, Dictionary<string, VariantValue> Changed, string[] Invalidated, byte[]? Value)
+{
+    /// <summary>The changes of a signal that carried only a value; shared, and never written to.</summary>
+    public static readonly Dictionary<string, VariantValue> NoChanges = [];
+}

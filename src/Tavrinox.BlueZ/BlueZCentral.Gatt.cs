@@ -51,7 +51,7 @@ public sealed partial class BlueZCentral
             }
             try
             {
-                DeliverValue(address, characteristic, await bus.ReadValueAsync(path));
+                DeliverOwnedValue(address, characteristic, await bus.ReadValueAsync(path));
             }
             finally
             {
@@ -71,7 +71,7 @@ public sealed partial class BlueZCentral
             written?.Invoke();
         });
 
-    private void OnValue(string path, VariantValue value)
+    private void OnValue(string path, byte[] value)
     {
         (string Address, string Characteristic) known;
         lock (_lock)
@@ -79,7 +79,7 @@ public sealed partial class BlueZCentral
             if (!_notifying.Contains(path) || _reading.Contains(path) || !_known.TryGetValue(path, out known))
                 return;
         }
-        DeliverValue(known.Address, known.Characteristic, value.GetArray<byte>());
+        DeliverOwnedValue(known.Address, known.Characteristic, value);
     }
 
     private bool IsNotifying(string path)

@@ -233,11 +233,10 @@ public sealed partial class BlueZCentral
 
     private void OnPropertiesChanged(PropertiesChange change)
     {
-        if (change.Interface == BlueZNames.GattCharacteristic && change.Changed.TryGetValue("Value", out var value))
-        {
+        if (change.Value is { } value)
             OnValue(change.Path, value);
+        if (change.Changed.Count == 0 && change.Invalidated.Length == 0)
             return;
-        }
         bool wasConnected;
         lock (_lock)
         {
