@@ -14,18 +14,20 @@ public sealed class SimulatedDeviceWindowTests(XvfbDisplay xvfb) : IDisposable
 
     public void Dispose() => Directory.Delete(_data, true);
 
-    [Fact]
-    public async Task With_the_simulated_device_the_app_connects_by_itself_and_shows_the_marker()
+    [Theory]
+    [InlineData("2", "simulated-device-connected.png")]
+    [InlineData("1", "simulated-device-connected-generation-1.png")]
+    public async Task With_the_simulated_device_the_app_connects_by_itself_and_shows_the_marker(string generation, string shot)
     {
         var display = xvfb.Name;
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
-        var screenshot = Path.Combine(Uroflow.ScreenshotFolder, "simulated-device-connected.png");
+        var screenshot = Path.Combine(Uroflow.ScreenshotFolder, shot);
         File.Delete(screenshot);
 
         // The link needs a little over five seconds to connect; 360 frames last at least six, even at the full 60 a second.
         var run = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "uroflow"))
         {
-            ArgumentList = { "--device", "sim", "--screenshot", screenshot, "--exit-after-frames", "360" },
+            ArgumentList = { "--device", "sim", "--sw", generation, "--screenshot", screenshot, "--exit-after-frames", "360" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
@@ -42,6 +44,9 @@ public sealed class SimulatedDeviceWindowTests(XvfbDisplay xvfb) : IDisposable
         var sent27 = log.IndexOf("BLEsendB: 27", StringComparison.Ordinal);
         Assert.True(sent27 > 0, "the link never announced itself:\n" + log);
         Assert.Contains("\nB\n", log[sent27..], StringComparison.Ordinal);
+        // The generation asked for is the one the app learns from the device's hardware record.
+        Assert.Contains($"Device backend: sim:bell (generation {generation})", log, StringComparison.Ordinal);
+        Assert.Contains("SW VER: 1 BLE HW: 1 BLE INT: " + generation, log, StringComparison.Ordinal);
 
         var image = PngImage.Read(screenshot);
         var scale = image.Width / 1080.0;
