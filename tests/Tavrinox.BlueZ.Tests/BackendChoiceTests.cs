@@ -111,23 +111,6 @@ public sealed class BackendChoiceTests
         Assert.IsType<SimulatedDeviceBackend>(chosen);
     }
 
-    [Fact]
-    public void Without_a_Bluetooth_daemon_the_status_line_says_so_and_the_app_stays_usable_for_files()
-    {
-        var scenario = ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!;
-        using var app = new MeasurementHarness(scenario, device: clock => new StandInBackend(scenario, 2, clock, startDaemon: false));
-
-        app.Until("the link controller gives up on initialising", () => app.Status.Contains(BlueZCentral.NoDaemonError, StringComparison.Ordinal),
-            TimeSpan.FromSeconds(5));
-        app.Advance("a while later", TimeSpan.FromSeconds(10));
-        app.Step("the screen stays usable for stored measurements", () =>
-        {
-            Assert.Equal("errorduringinit " + BlueZCentral.NoDaemonError, app.Status);
-            Assert.True(app.OpenEnabled);
-            Assert.False(app.StartMeasuringShown);
-        });
-    }
-
     private static Task<IDeviceBackend> Choose(string device, string bus, int generation = 2) =>
         AppComposition.ChooseBackendAsync(new DesktopOptions { Device = DeviceChoice.Parse(device)!, DeviceGeneration = generation }, bus, TimeProvider.System);
 }

@@ -46,11 +46,21 @@ public sealed class StandInBackend : IDeviceBackend
     public PrivateBus Bus { get; }
     public SimScheduler Scheduler { get; }
     public SimulatedUroflowmeter Device { get; }
-    public StandInBlueZ BlueZ { get; }
+    public StandInBlueZ BlueZ { get; private set; }
     public BlueZCentral BlueZCentral => _backend.BlueZ;
     public IBleCentral Central => _backend.Central;
     public IBluetoothSystem System => _backend.System;
     public bool IsSimulated => false;
+
+    /// <summary>The Bluetooth daemon stops and a new one starts on the same bus, knowing none of the devices it saw.</summary>
+    public async Task RestartDaemonAsync()
+    {
+        BlueZ.Vanish();
+        BlueZ.Dispose();
+        BlueZ = new StandInBlueZ(Bus.Address, Scheduler);
+        BlueZ.Add(Device);
+        await BlueZ.StartAsync();
+    }
 
     /// <summary>Waits until the central has no bus operation under way and the signals sent meanwhile have come in.</summary>
     public void Settle()
