@@ -20,8 +20,7 @@ public sealed partial class SimulatedUroflowmeter
     {
         if (!BLE.IsEqual(characteristic, BLE.MobiToUroflowUUID) || data.Length == 0)
             return;
-        lock (_logLock)
-            _receivedCommands.Add(data);
+        Remember(_receivedCommands, data);
         Later(AnswerDelay, () => Answer(data));
     }
 

@@ -19,9 +19,12 @@ public sealed partial class SimulatedUroflowmeter : ISimulatedPeripheral
     /// <summary>Delay between a command and the device's answer.</summary>
     public static readonly TimeSpan AnswerDelay = TimeSpan.FromMilliseconds(20);
 
+    /// <summary>How many of the latest commands and of the latest notifications the device keeps for inspection.</summary>
+    public const int HistoryLength = 1024;
+
     private readonly object _logLock = new();
-    private readonly List<byte[]> _receivedCommands = [];
-    private readonly List<byte[]> _sentNotifications = [];
+    private readonly Queue<byte[]> _receivedCommands = new();
+    private readonly Queue<byte[]> _sentNotifications = new();
     private readonly SimScheduler _scheduler;
     private readonly int _seed;
     private IPeripheralLink? _link;
@@ -100,7 +103,7 @@ public sealed partial class SimulatedUroflowmeter : ISimulatedPeripheral
         }
     }
 
-    /// <summary>Every command written to the device, in arrival order.</summary>
+    /// <summary>The latest commands written to the device, at most <see cref="HistoryLength"/>, in arrival order.</summary>
     public IReadOnlyList<byte[]> ReceivedCommands
     {
         get
@@ -110,7 +113,7 @@ public sealed partial class SimulatedUroflowmeter : ISimulatedPeripheral
         }
     }
 
-    /// <summary>Every notification the device sent, on either characteristic, in order.</summary>
+    /// <summary>The latest notifications the device sent on either characteristic, at most <see cref="HistoryLength"/>, in order.</summary>
     public IReadOnlyList<byte[]> SentNotifications
     {
         get
@@ -174,9 +177,19 @@ public sealed partial class SimulatedUroflowmeter : ISimulatedPeripheral
     {
         if (_link is not { } link)
             return;
-        lock (_logLock)
-            _sentNotifications.Add(value);
+        Remember(_sentNotifications, value);
         link.Notify(characteristic, value);
+    }
+
+    // A long run with the simulated device must not grow the app without bound: only the latest entries stay.
+    private void Remember(Queue<byte[]> history, byte[] value)
+    {
+        lock (_logLock)
+        {
+            if (history.Count == HistoryLength)
+                history.Dequeue();
+            history.Enqueue(value);
+        }
     }
 
     /// <summary>Runs <paramref name="action"/> later unless the link broke or the device reset meanwhile.</summary>

@@ -42,7 +42,7 @@ public sealed class MeasurementThroughBlueZTests
     [Fact]
     public void An_adapter_that_is_off_at_start_is_switched_on_and_the_device_connects()
     {
-        using var app = new MeasurementHarness(Bell, device: clock => new StandInBackend(Bell, 2, clock, powered: false));
+        using var app = new MeasurementHarness(clock => new StandInBackend(Bell, 2, clock, powered: false));
         var bluez = (StandInBackend)app.App.Device;
 
         app.Connected();
@@ -56,13 +56,13 @@ public sealed class MeasurementThroughBlueZTests
     [InlineData(true, false, BlueZCentral.NoAdapterError)]
     public void Without_a_daemon_or_an_adapter_the_status_line_says_so_and_the_app_stays_usable_for_files(bool daemon, bool adapter, string error)
     {
-        using var app = new MeasurementHarness(Bell, device: clock => new StandInBackend(Bell, 2, clock, withAdapter: adapter, startDaemon: daemon));
+        using var app = new MeasurementHarness(clock => new StandInBackend(Bell, 2, clock, withAdapter: adapter, startDaemon: daemon));
 
         app.Until("the link controller gives up on initialising", () => app.Status.Contains(error, StringComparison.Ordinal), TimeSpan.FromSeconds(5));
         app.Advance("a while later", TimeSpan.FromSeconds(10));
         app.Step("the screen stays usable for stored measurements", () =>
         {
-            Assert.Equal("errorduringinit " + error, app.Status);
+            Assert.EndsWith(" " + error, app.Status);
             Assert.True(app.OpenEnabled);
             Assert.False(app.StartMeasuringShown);
         });

@@ -27,8 +27,8 @@ public sealed class LinkControllerTests
         Assert.Single(h.Link.Messages, m => m is [18]);
         Assert.Equal(
         [
-            "scanningfor vozidedor", "found - " + h.Device.Name, "bonded (20 s)", "found" + h.Device.Name + " (20 s)",
-            "connecting", "Connected", "foundservice", "requestingmtu", "mtuset247", "subscribing", "prepared (10 s)",
+            "scanningfor vozidedor", "found - " + h.Device.Name, "bonded (20 s)", "found - " + h.Device.Name + " (20 s)",
+            "connecting", "Connected", "foundservice", "requestingmtu", "mtuset: 247", "subscribing", "prepared (10 s)",
         ], h.Link.Statuses.Distinct());
         Assert.Equal([true], h.Link.ReadGating);
         // Delays count down by whole frames, starting in the frame that set them: within one frame of their length.
@@ -175,7 +175,7 @@ public sealed class LinkControllerTests
         h.RunUntil(() => h.Log.Lines.Contains("BLE ERR "), Patience, "the error is reported");
 
         Assert.Contains(line, h.Log.Lines);
-        Assert.Contains("errorduringinit " + error, h.Link.Statuses);
+        Assert.Contains("errorduringinit: " + error, h.Link.Statuses);
         Assert.False(h.Ble.ButtonStartMeasuring!.activeSelf);
         Assert.Equal(scenario == "ble-not-enabled", h.Ble.PanelWaitingForBLE!.activeSelf);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("RUN TIME: ", StringComparison.Ordinal));
@@ -213,7 +213,7 @@ public sealed class LinkControllerTests
 
         h.RunFor(TimeSpan.FromSeconds(10));
 
-        Assert.Contains("errorduringinit Adapter busy", h.Link.Statuses);
+        Assert.Contains("errorduringinit: Adapter busy", h.Link.Statuses);
         Assert.False(h.Ble.ButtonStartMeasuring!.activeSelf);
         Assert.Equal(1, h.Link.StartConnectionCalls);
     }

@@ -81,6 +81,19 @@ public sealed class ReadoutTests
         Assert.Equal(scenario == "plateau", analysis.Plateau);
     }
 
+    public static TheoryData<string> Voidings => new(ScenarioCatalog.Voidings.Select(s => s.Name));
+
+    [Theory]
+    [MemberData(nameof(Voidings))]
+    public void The_devices_flow_time_is_never_longer_than_its_voiding_time(string scenario)
+    {
+        var analysis = DeviceAnalysis.Of(RecordingOf(scenario));
+
+        Assert.InRange(analysis.Ftime, analysis.Vtime * 0.5, analysis.Vtime);
+        if (scenario != "intermittent")
+            Assert.Equal(analysis.Vtime, analysis.Ftime, 6);
+    }
+
     [Fact]
     public void The_large_scenario_stays_just_under_6000_samples_and_the_low_volume_one_under_150_ml()
     {

@@ -207,6 +207,21 @@ public sealed class SimulatedDeviceTests
     }
 
     [Fact]
+    public void A_long_run_keeps_only_the_latest_commands_and_notifications()
+    {
+        using var h = Connected();
+        var limit = SimulatedUroflowmeter.HistoryLength;
+
+        for (var i = 0; i < limit + 200; i++)
+            h.Device.OnWrite(BLE.MobiToUroflowUUID, [DeviceCommands.GetPostVoidWait, (byte)i]);
+        h.RunFor(TimeSpan.FromSeconds(1));
+
+        Assert.Equal(limit, h.Device.ReceivedCommands.Count);
+        Assert.Equal((byte)(limit + 199), h.Device.ReceivedCommands[^1][1]);
+        Assert.Equal(limit, h.Device.SentNotifications.Count);
+    }
+
+    [Fact]
     public void The_device_stores_what_the_commands_carry()
     {
         using var h = Connected();

@@ -99,6 +99,12 @@ public sealed class LogCapture : IDisposable
 
     public int Count(string line) => Lines.Count(l => l == line);
 
+    public void Clear()
+    {
+        lock (_lines)
+            _lines.Clear();
+    }
+
     public void Dispose() => ZentoConsole.LogMessageReceived -= OnMessage;
 
     private void OnMessage(string message, string stackTrace, LogType type)

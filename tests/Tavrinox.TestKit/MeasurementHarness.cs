@@ -25,7 +25,15 @@ public sealed class MeasurementHarness : IDisposable
     private readonly LogCapture _log;
 
     public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
-        Backend backend = Backend.Simulator, Func<FakeTimeProvider, IDeviceBackend>? device = null)
+        Backend backend = Backend.Simulator)
+        : this(clock => backend == Backend.Simulator
+            ? new SimulatedDeviceBackend(scenario, generation, clock)
+            : new StandInBackend(scenario, generation, clock), userName, sounds, withLink)
+    {
+    }
+
+    /// <summary>The screen with a device backend of the test's own, made on the harness's clock.</summary>
+    public MeasurementHarness(Func<TimeProvider, IDeviceBackend> backend, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
     {
         _preferencesFile = AppStatics.Reset();
         Preferences.SetString(Udp.UserNameKey, userName);
@@ -35,9 +43,7 @@ public sealed class MeasurementHarness : IDisposable
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         _log = new LogCapture(Host.Clock);
-        App = AppComposition.Compose(Host.Scene, device?.Invoke(Host.Clock) ?? (backend == Backend.Simulator
-            ? new SimulatedDeviceBackend(scenario, generation, Host.Clock)
-            : new StandInBackend(scenario, generation, Host.Clock)));
+        App = AppComposition.Compose(Host.Scene, backend(Host.Clock));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
             Controllers.Ble.sceneObject.Destroy();
@@ -64,6 +70,9 @@ public sealed class MeasurementHarness : IDisposable
     public DateTimeOffset FirstLoggedAt(string prefix) => _log.Timed.First(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).At;
 
     public bool Logged(string line) => Log.Contains(line);
+
+    /// <summary>Forgets the log lines so far, so that a long run does not keep them all.</summary>
+    public void ForgetLog() => _log.Clear();
 
     public int LoggedCount(string line) => _log.Count(line);
 

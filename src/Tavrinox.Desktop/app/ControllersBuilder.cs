@@ -33,6 +33,7 @@ internal static class ControllersBuilder
         WireLink(ble, screen, udp, connection);
         WireMeasurement(connection, screen, services, ble, udp, report);
         WireShell(udp, screen, connection);
+        WireCaptions(udp, screen);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
@@ -114,6 +115,56 @@ internal static class ControllersBuilder
         udp.LBL_InfoCalibration = calibration.LBL_InfoCalibration;
         udp.ButtonStartMeasuring = connection.ButtonStartMeasuring;
         udp.PanelSignalIsPoor = screen.PanelSignalIsPoor;
+    }
+
+    // The controls whose captions the scene controller writes when a language loads.
+    private static void WireCaptions(Udp udp, MainScreen screen)
+    {
+        var calibration = screen.PanelCalibration;
+        var settings = screen.PanelSettings;
+        udp.BTN_StartMeasuringText = screen.ButtonStartMeasuring.Caption;
+        udp.BTNreadText = screen.ButtonRead.Caption;
+        udp.BTNopenText = screen.ButtonOpen.Caption;
+        udp.BTN_Calibration = screen.ButtonCalibration.Caption;
+        udp.BTNresetText = screen.ButtonReset.Caption;
+        udp.BTN_ExitProgram = screen.ButtonExit.Caption;
+        udp.LBL_SignalIsPoor = TextOf(screen.PanelSignalIsPoor, "LBL_SignalIsPoor");
+        udp.LBL_TitleCalibration = TextOf(calibration.Root, "Title");
+        udp.BTN_CalibrationStep1 = calibration.ButtonCal1.Caption;
+        udp.BTN_CalibrationStep2 = calibration.ButtonCal2.Caption;
+        udp.BTN_CalibrationStep3 = calibration.ButtonCal3.Caption;
+        udp.BTN_PreVoidWait = calibration.ButtonPreVoidWait.Caption;
+        udp.BTN_PostVoidWait = calibration.ButtonPostVoidWait.Caption;
+        udp.BTN_SetUrineDensity = calibration.ButtonUrineDensity.Caption;
+        udp.BTN_ExitCalibration = calibration.ButtonCalibrationOK.Caption;
+        udp.BTN_OK = settings.ButtonSettingsOK.Caption;
+        udp.BTN_Cancel = settings.ButtonSettingsCancel.Caption;
+        udp.LBL_IHaveDevice = TextOf(settings.ChkBoxHaveDevice.sceneObject, "Label");
+        udp.LBL_UseSpeech = TextOf(settings.ChkBoxUseSpeech.sceneObject, "Label");
+        udp.LBL_YourEmailPlaceholder = settings.Email;
+        udp.LanguageDropDown = settings.LanguageDropDown;
+        udp.LBL_Permissions_Text = screen.PanelPermission.Text;
+        udp.BTN_OK_Permissions = screen.PanelPermission.Button?.Caption;
+        udp.LBL_WaitingForBluetooth = screen.PanelWaitingForBLE.Text;
+
+        udp.AddCaption("UserName", text => settings.Name.placeholder = text);
+        udp.AddCaption("Settings", text => Write(screen.ButtonSettings.Caption, text));
+        udp.AddCaption("Settings", text => Write(TextOf(settings.Root, "Title"), Udp.Upper(text)));
+        udp.AddCaption("Cancel", text => Write(calibration.ButtonCalibrationCancel.Caption, text));
+        udp.AddCaption("TemperatureCalibration", text => Write(calibration.ButtonTempCalib.Caption, text));
+        udp.AddCaption("ResetOverstretched", text => Write(calibration.ButtonResetOverstretched.Caption, text));
+        udp.AddCaption("UroflowmetryReport", text => Write(TextOf(screen.PanelResult.Root, "Title"), text));
+        udp.AddCaption("Close", text => Write(screen.PanelResult.ButtonResultClose.Caption, text));
+        udp.AddCaption("OK", text => Write(screen.PanelFirstStartup.Button?.Caption, text));
+        udp.AddCaption("EULA", text => Write(screen.PanelFirstStartup.Text, text));
+    }
+
+    private static Text? TextOf(SceneObject under, string name) => under.Find(name)?.GetComponent<Text>();
+
+    private static void Write(Text? control, string text)
+    {
+        if (control is not null)
+            control.text = text;
     }
 
     private static void BindControls(MainScreen screen, UdpConnection connection)

@@ -1,3 +1,4 @@
+using Tavrinox.App.I18n;
 using Tavrinox.BlueZ;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
@@ -30,6 +31,9 @@ public static class DesktopApp
         var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
         using var app = AppComposition.Compose(scene, backend);
+        app.Controllers.Udp.LoadStoredLanguage();
+        // Until the link reports its first step, the status line says what the app is waiting for.
+        app.Screen.StatusText.text = Translations.T("WaitingForBluetooth");
         if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
             app.Screen.Root.AddComponent(new FrameScript(options));
         try

@@ -74,7 +74,7 @@ public static class MainScreenBuilder
         var image = Controls.Image(scene, info.sceneObject, "PanelInfoImage", new Rect(0, 0, Layout.Status.Width, Layout.Status.Height),
             Theme.Accent, Theme.PanelRadius);
         var status = Controls.Text(scene, info.sceneObject, "StatusText", new Rect(36, 10, Layout.Status.Width - 72, Layout.Status.Height - 20),
-            "LBL_Status", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Regular, Theme.TextOnPrimary);
+            "", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Regular, Theme.TextOnPrimary);
 
         var bold = Controls.Panel(scene, screen, "PanelInfoBold", Layout.StatusBold, Theme.Primary, Theme.PanelRadius);
         var boldText = Controls.Text(scene, bold.sceneObject, "StatusTextBold", new Rect(36, 10, Layout.StatusBold.Width - 72, Layout.StatusBold.Height - 20),

@@ -64,8 +64,10 @@ public sealed record DeviceAnalysis
         double before = tMax > start ? tMax - start : 0;
         double after = end > tMax ? end - tMax : 0;
         var volume = v[n - 1];
+        // Flow time counts the sample intervals that end with flow, as the voiding time counts those from the first
+        // flow sample to the last: a voiding without a pause has the two equal, never the flow time longer.
         var flowSamples = q.Count(x => x > FlowThreshold);
-        var ftime = flowSamples * Recording.IntervalMs / 1000.0;
+        var ftime = Math.Max(0, flowSamples - 1) * Recording.IntervalMs / 1000.0;
         var vtime = (before + after) / 1000.0;
         var favrg = ftime > 0 ? volume / ftime : 0;
         var qr = fmax > 0 ? favrg / fmax : 0;

@@ -101,6 +101,12 @@ public static partial class TavrinoxUroflow
             AnalysisTrace.Line($"GOT START AT {p}");
             ReadParameterBlock(receiveBytes, p, DFOR, ref TimeBetweenMeasurements, ref FmaxIndex, ref RecFlowMAX,
                 ref TimeAtMaxFlow, ref RecAverageFlow, display);
+            // The record keeps what the device sent; a block no voiding has is no result to show.
+            if (ClinicalRanges.Implausible(DFOR, TimeBetweenMeasurements) is { } implausible)
+            {
+                AnalysisTrace.Line($"XL ProcessData2 implausible parameter block: {implausible}");
+                return ResultNoSamples;
+            }
 
             if (ArrayOLD >= MinimumSamples)
             {
@@ -220,6 +226,12 @@ public static partial class TavrinoxUroflow
             ArrayInToArrayDif(ArrayIN, ArrayStamp, ArrayDif, out WholeFlowTime, ArrayOLD);
             AnalysisTrace.Line($"ARDIF {ArrayDif[1]} {ArrayDif[2]}");
             AnalysisTrace.Line("AO4");
+            // A curve along which nothing flowed is no voiding; its average flow would be 0 / 0.
+            if (!(WholeFlowTime > 0))
+            {
+                AnalysisTrace.Line("XL ProcessData0 no flow time");
+                return ResultVersion1Failed;
+            }
             DFOR.ArtefactsNumber = FindArtefactsInVolumeAndSmoothThem(ArrayIN, ArrayOLD);
             AnalysisTrace.Line("AO5");
             return ResultOk;
@@ -234,6 +246,9 @@ public static partial class TavrinoxUroflow
     private static void ReadParameterBlock(byte[] b, int p, DataFormat DFOR, ref int TimeBetweenMeasurements,
         ref int FmaxIndex, ref double RecFlowMAX, ref uint TimeAtMaxFlow, ref double RecAverageFlow, bool display)
     {
+        // A block cut off by the end of the buffer fails here, before any field is taken from it, whether or not the
+        // peak entries at its end are read for the log.
+        _ = b[p + ParameterBlockLength - 1];
         TimeBetweenMeasurements = b[p];
         FmaxIndex = ReadU16(b, p + 1);
         RecFlowMAX = ReadS32(b, p + 3) / 100.0;

@@ -48,7 +48,8 @@ public static partial class TavrinoxUroflow
         }
         T10T50(ArrayIN, ArrayStamp, DFOR, n, Time_start);
 
-        DFOR.Favrg = DFOR.VOL / (double)DFOR.Ftime;
+        // Without flow time there is no average flow: 0, where the division would give a non-finite value.
+        DFOR.Favrg = DFOR.Ftime > 0 ? DFOR.VOL / (double)DFOR.Ftime : 0;
         RecAverageFlow = DFOR.Favrg;
         DFOR.PlateauFavrgFmaxQr = DFOR.Favrg / RecFlowMAX;
         DFOR.PlateauRelLengthTQ = (double)DFOR.Vtime / DFOR.Fmax;

@@ -11,7 +11,7 @@ namespace Tavrinox.App;
 /// The scene controller: the user's profile and stored settings, the device's version facts, the settings inputs and
 /// the calibration label that the measurement controller fills, and the shell's own dialog and panels.
 /// </summary>
-public sealed class Udp : Behaviour, ISceneControllerLink, ISceneControllerInputs
+public sealed partial class Udp : Behaviour, ISceneControllerLink, ISceneControllerInputs
 {
     public const string UserNameKey = "UserName";
     public const string DefaultUserName = "Anonymous";

@@ -59,7 +59,7 @@ public sealed partial class BLE
 
         if (address.Contains(LOCK_deviceAddress, StringComparison.Ordinal))
         {
-            udpconnection?.StatusTextAndEraseLong(T("found") + name, 20, false);
+            udpconnection?.StatusTextAndEraseLong(T("found") + " - " + name, 20, false);
             dd.Log("EQL");
             _central.StopScan();
             _deviceAddress = address;
@@ -113,7 +113,7 @@ public sealed partial class BLE
 
     private void OnMtuGranted(string address, int mtu)
     {
-        StatusKept(T("mtuset") + mtu);
+        StatusKept(T("mtuset") + ": " + mtu);
         MTU = mtu;
         dd.Log("MTU: " + mtu);
         Continue(5, 0.1f);

@@ -103,7 +103,7 @@ public sealed partial class BLE
             return;
         }
 
-        udpconnection?.StatusTextNoErase(T("errorduringinit") + " " + error, false);
+        udpconnection?.StatusTextNoErase(T("errorduringinit") + ": " + error, false);
         ButtonStartMeasuring?.SetActive(false);
         dd.Log("BLE ERR ");
     }
@@ -116,7 +116,7 @@ public sealed partial class BLE
         {
             PanelPermission?.SetActive(true);
             udpscript?.LoadSavedDataAndLanguageAtStartup();
-            PanelPermissionText?.Invoke(T("PermissionsText") + permission);
+            PanelPermissionText?.Invoke(T("PermissionsText") + ": " + permission);
         }
         catch (Exception e)
         {

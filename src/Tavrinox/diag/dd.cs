@@ -13,7 +13,8 @@ namespace Tavrinox;
 
 /// <summary>
 /// The app's own log file. Every call echoes to the engine console, then buffers one UTC-stamped line; the buffer
-/// goes to the file when it reaches 1000 characters or 2000 ms have passed since the last write. Never throws.
+/// goes to the file when it reaches 1000 characters or 2000 ms have passed since the last write, and a buffered line
+/// is written within 2000 ms even when nothing else is logged. Never throws.
 /// </summary>
 /// <remarks>The file append happens outside the lock, so two batches flushed at once land whole, in either order.</remarks>
 public static class dd
@@ -34,6 +35,11 @@ public static class dd
     private static TimeProvider _clock = TimeProvider.System;
     private static DateTimeOffset _lastFlushUtc = _clock.GetUtcNow();
 
+    // One-shot, armed when a line waits in an empty buffer: an idle app still writes its last lines on time, and no
+    // thread waits for them.
+    private static ITimer? _idleFlush;
+    private static bool _idleFlushArmed;
+
     public static string LogFilePath { get; set; } = DefaultLogFilePath();
 
     /// <summary>The clock of the time stamps and of the flush interval; tests give a fake one.</summary>
@@ -44,6 +50,9 @@ public static class dd
         {
             lock (_lock)
             {
+                _idleFlush?.Dispose();
+                _idleFlush = null;
+                _idleFlushArmed = false;
                 _clock = value;
                 _lastFlushUtc = value.GetUtcNow();
             }
@@ -195,6 +204,13 @@ public static class dd
         }
     }
 
+    private static void FlushWhenIdle()
+    {
+        lock (_lock)
+            _idleFlushArmed = false;
+        Flush();
+    }
+
     public static void AppendToFile(string text)
     {
         lock (_appendLock)
@@ -245,10 +261,17 @@ public static class dd
                 // Formatted straight into the buffer: a line costs no string of its own.
                 _buf.Append(CultureInfo.InvariantCulture, $"{now.UtcDateTime:yyyy-MM-dd HH:mm:ss.fff} [{level}] ")
                     .Append(message).Append(Environment.NewLine);
-                if ((long)(now - _lastFlushUtc).TotalMilliseconds >= FlushIntervalMs || _buf.Length >= BufferLimitChars)
+                var sinceFlushMs = (long)(now - _lastFlushUtc).TotalMilliseconds;
+                if (sinceFlushMs >= FlushIntervalMs || _buf.Length >= BufferLimitChars)
                 {
                     batch = TakeBuffer();
                     _lastFlushUtc = now;
+                }
+                else if (!_idleFlushArmed)
+                {
+                    _idleFlushArmed = true;
+                    _idleFlush ??= _clock.CreateTimer(static _ => FlushWhenIdle(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                    _idleFlush.Change(TimeSpan.FromMilliseconds(FlushIntervalMs - sinceFlushMs), Timeout.InfiniteTimeSpan);
                 }
             }
             if (batch is not null)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavrinox.Device;
 using Tavrinox.Platform;
+using Tavrinox.App.I18n;
 using static Tavrinox.App.I18n.Translations;
 
 namespace Tavrinox.Measurement;
@@ -130,7 +131,7 @@ public sealed partial class UdpConnection
 
     private void SetCalibrationInfo(int step)
     {
-        var text = T("InstructionsForStepCalibration" + step.ToString(Invariant)) + T("CalibrationStep" + step.ToString(Invariant));
+        var text = ComposedTexts.CalibrationInstruction(step);
         if (udp?.LBL_InfoCalibration is { } label)
             label.text = text;
     }

@@ -13,13 +13,13 @@ public sealed partial class UdpConnection
 
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    // Held by the analysis for its whole run and by every append to the read-out buffer, so the two never touch the
-    // buffer at the same time.
+    // Held by the analysis for its whole run, by every append to the read-out buffer and by the closing of a read-out,
+    // so the buffer is never appended to and decoded at the same time.
     private readonly object _readoutLock = new();
 
-    // Set when the quiet timer hands the read-out to the analysis; from then until read-out mode ends, a late
-    // notification is dropped instead of growing a buffer that is being decoded or already was.
-    private volatile bool _readoutTaken;
+    // Set once the quiet timer or the timeout has ended the read-out; from then until read-out mode ends, a late
+    // notification is dropped and restarts neither timer, instead of growing a buffer that is being decoded or already was.
+    private volatile bool _readoutClosed;
 
     /// <summary>One value of the device-to-phone characteristic, on the main thread. Never raises.</summary>
     public void ListenForMessages(byte[] notification)
@@ -43,17 +43,49 @@ public sealed partial class UdpConnection
         if (notification.Length == 0)
             return;
         // The main thread never waits for the analysis: while it holds the read-out, a notification is dropped.
-        if (_readoutTaken || !Monitor.TryEnter(_readoutLock))
+        if (_readoutClosed || !Monitor.TryEnter(_readoutLock))
         {
             dd.LogWarning("RX after the read-out ended, dropped: " + notification.Length.ToString(Invariant));
             return;
         }
         try
         {
-            if (_readoutTaken)
+            if (_readoutClosed)
                 dd.LogWarning("RX after the read-out ended, dropped: " + notification.Length.ToString(Invariant));
             else
                 Store(notification);
+        }
+        finally
+        {
+            Monitor.Exit(_readoutLock);
+        }
+    }
+
+    /// <summary>Ends the read-out once, for whichever of the quiet timer and the timeout comes first. Any thread.</summary>
+    /// <returns>False when it had already ended.</returns>
+    private bool CloseReadout()
+    {
+        lock (_readoutLock)
+        {
+            if (_readoutClosed)
+                return false;
+            _readoutClosed = true;
+            TimerTimedEventReadTimeout?.Stop();
+            TimerTimedEventRead?.Stop();
+            return true;
+        }
+    }
+
+    // Only the analysis holds the read-out while it is closed, and it leaves the buffer cleared itself: the main thread
+    // then leaves it alone rather than wait.
+    private void ClearReadout()
+    {
+        if (!Monitor.TryEnter(_readoutLock))
+            return;
+        try
+        {
+            Array.Clear(receiveBytes);
+            ReceiveBufferOffset = 0;
         }
         finally
         {
@@ -286,7 +318,7 @@ public sealed partial class UdpConnection
         dd.Log("RECEIVED INITIAL WEIGHT TOO HIGH: " + weight.ToString(CultureInfo.CurrentCulture));
         GotError();
         StatusAndDialog("StartOverweight", "Info",
-            T("StartOverweight") + " [" + Conversions.RoundFloatToOneDecimal(weight).ToString(CultureInfo.CurrentCulture) + "]");
+            T("StartOverweight") + " (" + Conversions.RoundFloatToOneDecimal(weight).ToString(CultureInfo.CurrentCulture) + " g)");
     }
 
     private void DeviceError(byte[] m)

@@ -112,11 +112,7 @@ public sealed partial class UdpConnection
     {
         wd?.Disable();
         wd?.Reset();
-        lock (_readoutLock)
-        {
-            Array.Clear(receiveBytes);
-            ReceiveBufferOffset = 0;
-        }
+        ClearReadout();
         ReadRunning = false;
         SetControlEnabled_BTN_read(true);
     }

@@ -57,10 +57,12 @@ public sealed partial class UdpConnection
         }
     }
 
+    // The timeout runs from the start, so a device that never answers still ends the read-out.
     private void EnterReadout()
     {
-        _readoutTaken = false;
+        _readoutClosed = false;
         ReadRunning = true;
+        RestartTimer(TimerTimedEventReadTimeout, ReadTimeoutMs);
     }
 
     private void OnWatchdogTimedOut()
@@ -107,8 +109,8 @@ public sealed partial class UdpConnection
     /// <summary>The read-out has been quiet for 3 s, on the timer's thread: analyse it here.</summary>
     public void TimedEventRead()
     {
-        TimerTimedEventReadTimeout?.Stop();
-        TimerTimedEventRead?.Stop();
+        if (!CloseReadout())
+            return;
         dd.Log("TIMEDEVENTREAD");
         ProcessData();
     }
@@ -116,9 +118,10 @@ public sealed partial class UdpConnection
     /// <summary>Analyses the read-out on the calling (timer) thread and hands the result to the main thread. Never raises.</summary>
     public void ProcessData()
     {
+        int? result = null;
         lock (_readoutLock)
         {
-            _readoutTaken = true;
+            _readoutClosed = true;
             try
             {
                 dd.Log("PD1");
@@ -129,11 +132,10 @@ public sealed partial class UdpConnection
                     return;
                 }
                 dd.Log("PD2");
-                var r = TavrinoxUroflow.ProcessData2(receiveBytes, ArrayIN, ArrayDif, ArrayStamp, ref RecAverageFlow,
+                result = TavrinoxUroflow.ProcessData2(receiveBytes, ArrayIN, ArrayDif, ArrayStamp, ref RecAverageFlow,
                     ref MeasurementsCount, ref ArrayOLD, DFOR, ref TimeBetweenMeasurements, ref FmaxIndex, ref RecFlowMAX,
                     ref TimeAtMaxFlow, ref WholeFlowTime, true);
-                dd.Log("PD3 " + r.ToString(Invariant));
-                MainThreadDispatcher.Post(() => HandleResult(r));
+                dd.Log("PD3 " + result.Value.ToString(Invariant));
             }
             catch (Exception e)
             {
@@ -148,14 +150,18 @@ public sealed partial class UdpConnection
                 });
             }
         }
+        // Posted once the read-out is released, so the result handling never waits for it.
+        if (result is { } r)
+            MainThreadDispatcher.Post(() => HandleResult(r));
     }
 
-    /// <summary>The first-generation path: decoding, then the report step, both on this thread.</summary>
+    /// <summary>The first-generation path: decoding on this thread, then the report step on the main thread.</summary>
+    /// <remarks>Read-out mode lasts until the decoding is done, so that a notification meanwhile is dropped as late
+    /// rather than run as a command against a buffer being decoded.</remarks>
     public void ProcessData_Version1()
     {
         try
         {
-            ReadRunning = false;
             MaxBlockReceived = 0;
             double deviceAverageFlow = 0;
             var r = TavrinoxUroflow.ProcessData_Version1(receiveBytes, ArrayIN, ArrayDif, ArrayStamp, DFOR, ref RecAverageFlow,
@@ -266,19 +272,18 @@ public sealed partial class UdpConnection
     }
 
     /// <summary>The read-out did not end within 60 s of its last notification, on the timer's thread.</summary>
+    /// <remarks>Back to the connected state: Start Measuring and Open come back with Read.</remarks>
     public void TimedEventReadTimeout()
     {
-        TimerTimedEventReadTimeout?.Stop();
-        TimerTimedEventRead?.Stop();
+        if (!CloseReadout())
+            return;
         MainThreadDispatcher.Post(() =>
         {
             ReadRunning = false;
-            lock (_readoutLock)
-            {
-                Array.Clear(receiveBytes);
-                ReceiveBufferOffset = 0;
-            }
+            ClearReadout();
             SetControlEnabled_BTN_read(true);
+            SetControlEnabled_BTN_open(true);
+            ShowStartMeasuring(ConnectionEnabled);
             StatusTextAndErase(T("TimeoutTryAgain"), false);
             OpenDialog(T("Info"), T("TimeoutTryAgain"), T("OK"), () => { });
         });
@@ -292,11 +297,7 @@ public sealed partial class UdpConnection
         {
             TimerTimedEventReadTimeout?.Stop();
             ReadRunning = false;
-            lock (_readoutLock)
-            {
-                ReceiveBufferOffset = 0;
-                Array.Clear(receiveBytes);
-            }
+            ClearReadout();
             SetControlEnabled_BTN_open(true);
             RecAverageFlow = 0;
             RecFlowMAX = 0;
@@ -411,20 +412,11 @@ public sealed partial class UdpConnection
     // result. The device keeps the measurement, so it is dropped here and read again once the link is back.
     private void AbandonReadout()
     {
-        if (!ReadRunning || _readoutTaken || !Monitor.TryEnter(_readoutLock))
+        if (!ReadRunning || _readoutClosed || !CloseReadout())
             return;
-        try
-        {
-            TimerTimedEventRead?.Stop();
-            TimerTimedEventReadTimeout?.Stop();
-            ReadRunning = false;
-            Array.Clear(receiveBytes);
-            ReceiveBufferOffset = 0;
-        }
-        finally
-        {
-            Monitor.Exit(_readoutLock);
-        }
+        ReadRunning = false;
+        ClearReadout();
+        SetControlEnabled_BTN_open(true);
         dd.Log("READ ABANDONED, link lost");
         OpenDialog(T("Info"), T("TimeoutTryAgain"), T("OK"), () => { });
     }

@@ -49,6 +49,16 @@ public sealed class Watchdog : IDisposable
         }
     }
 
+    /// <summary>Whether the watchdog is armed.</summary>
+    public bool Enabled
+    {
+        get
+        {
+            lock (_lock)
+                return _enabled;
+        }
+    }
+
     /// <summary>Arms the watchdog; a given time-out is kept for every later <see cref="Reset"/>.</summary>
     public void Enable(TimeSpan? timeout = null)
     {

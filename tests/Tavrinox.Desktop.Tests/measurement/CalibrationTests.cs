@@ -31,13 +31,13 @@ public sealed class CalibrationTests
         app.Click("press step 1", s => s.PanelCalibration.ButtonCal1);
         app.Step("step 1 is sent and cannot be pressed again", () =>
         {
-            Assert.Equal("InstructionsForStepCalibration1CalibrationStep1", label.text);
+            Assert.Equal("InstructionsForStepCalibration1 CalibrationStep1", label.text);
             Assert.False(app.Step1Enabled);
         });
         app.Until("the device confirms step 1", () => app.Step2Enabled, Answer);
         app.Step("step 2 is offered with the weight input", () =>
         {
-            Assert.Equal("InstructionsForStepCalibration2CalibrationStep2", label.text);
+            Assert.Equal("InstructionsForStepCalibration2 CalibrationStep2", label.text);
             Assert.Equal("Cal1Done", app.Status);
             Assert.True(app.Connection.InputWeight!.activeSelf);
             Assert.False(app.Step1Enabled);
@@ -59,14 +59,14 @@ public sealed class CalibrationTests
             Assert.Equal(750, app.Device.ReferenceWeight);
             Assert.False(app.Connection.CogCal!.activeSelf);
             Assert.False(app.Connection.CogCalAnim1!.isPlaying);
-            Assert.Equal("InstructionsForStepCalibration3CalibrationStep3", label.text);
+            Assert.Equal("InstructionsForStepCalibration3 CalibrationStep3", label.text);
             Assert.Equal("Cal2Done", app.Status);
         });
         app.Click("press step 3", s => s.PanelCalibration.ButtonCal3);
         app.Until("the device confirms step 3", () => app.Step1Enabled, Answer);
         app.Step("back to step 1 with Read on and the reminder cleared", () =>
         {
-            Assert.Equal("InstructionsForStepCalibration1CalibrationStep1", label.text);
+            Assert.Equal("InstructionsForStepCalibration1 CalibrationStep1", label.text);
             Assert.Equal("Cal3Done", app.Status);
             Assert.False(app.Step3Enabled);
             Assert.True(app.ReadEnabled);

@@ -221,7 +221,7 @@ public sealed class MeasurementScenarioTests
         app.Until("the start-weight dialog shows", () => app.DialogShown, TimeSpan.FromSeconds(2));
         app.Step("it names the weight, beeps and gives the controls back", () =>
         {
-            Assert.Equal("StartOverweight [612.5]", app.DialogText);
+            Assert.Equal("StartOverweight (612.5 g)", app.DialogText);
             Assert.Equal("STARTOVERWEIGHT", app.Status);
             Assert.Contains("Bebeep", app.Sounds);
             Assert.True(app.StartMeasuringShown);

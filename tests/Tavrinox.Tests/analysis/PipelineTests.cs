@@ -251,7 +251,7 @@ public class PipelineTests
     }
 
     [Fact]
-    public void Version1_derived_classes_follow_floating_point_rules_for_a_zero_flow_time()
+    public void Version1_without_flow_time_has_an_average_flow_of_0_not_infinity()
     {
         var run = AnalysisRun.With(ReadOutFixtures.Read("v1_bell.bin"));
         Assert.Equal(0, run.Version1Decode());
@@ -260,7 +260,8 @@ public class PipelineTests
         run.Version1Analyse();
 
         Assert.Equal(0m, run.Record.Ftime);
-        Assert.True(double.IsPositiveInfinity(run.Record.Favrg));
+        Assert.Equal(0, run.Record.Favrg);
+        Assert.Equal(0, run.Record.PlateauFavrgFmaxQr);
         Assert.False(run.Record.Plateau);
     }
 }

@@ -64,6 +64,22 @@ public sealed class TraceTests : IDisposable
     }
 
     [Fact]
+    public void A_block_cut_off_inside_its_peak_entries_fails_the_same_with_and_without_the_log()
+    {
+        byte[] whole = ReadOutFixtures.Read("v2_bell.bin");
+        int block = whole.AsSpan().IndexOf("JEX007"u8) + 6;
+        byte[] cut = whole[..(block + 86 + 10)];
+        var quiet = new AnalysisRun { Buffer = cut.ToArray() };
+        int withoutLog = quiet.Version2();
+        Trace.Listeners.Add(_capture);
+        var logged = new AnalysisRun { Buffer = cut.ToArray() };
+        int withLog = logged.Version2();
+
+        Assert.Equal((9, 9), (withoutLog, withLog));
+        Assert.Equal((0.0, 0.0), (quiet.Record.VOL, logged.Record.VOL));
+    }
+
+    [Fact]
     public void Display_adds_one_line_per_sample_and_numbers_use_a_point()
     {
         Trace.Listeners.Add(_capture);

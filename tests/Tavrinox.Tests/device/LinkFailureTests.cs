@@ -172,7 +172,7 @@ public sealed class LinkFailureTests : IDisposable
         Assert.Contains(line, _log.Lines);
         Assert.Equal(panel, ble.PanelPermission!.activeSelf);
         Assert.Equal(panel ? 1 : 0, _shell.SettingsLoads);
-        Assert.Equal(panel ? ["panel: PermissionsTextandroid.permission.BLUETOOTH_SCAN"] : [], _link.Statuses);
+        Assert.Equal(panel ? ["panel: PermissionsText: android.permission.BLUETOOTH_SCAN"] : [], _link.Statuses);
         // Asked once by the start, and twice more by the panel.
         Assert.Equal(panel ? 3 : 1, permissions.Requests);
         Assert.Contains("BLE STARTED", _log.Lines);

@@ -61,12 +61,31 @@ public sealed class DdTests : IDisposable
         }
         Assert.Equal("", FileText());
 
-        _clock.Advance(TimeSpan.FromMilliseconds(1000));
-        dd.Log("after two seconds");
+        _clock.Advance(TimeSpan.FromMilliseconds(999));
+        Assert.Equal("", FileText());
 
+        _clock.Advance(TimeSpan.FromMilliseconds(1));
         var lines = FileText().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(11, lines.Length);
-        Assert.EndsWith("[INFO] after two seconds", lines[^1]);
+        Assert.Equal(10, lines.Length);
+        Assert.EndsWith("[INFO] line 9", lines[^1]);
+    }
+
+    [Fact]
+    public void An_idle_app_writes_its_last_lines_within_two_seconds_without_another_line()
+    {
+        dd.Log("connected 18");
+        _clock.Advance(TimeSpan.FromMilliseconds(1990));
+        Assert.Equal("", FileText());
+
+        _clock.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.EndsWith("[INFO] connected 18" + Environment.NewLine, FileText());
+
+        _clock.Advance(TimeSpan.FromMinutes(5));
+        dd.Log("much later");
+        dd.Log("right after");
+        Assert.DoesNotContain("right after", FileText());
+        _clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.EndsWith("[INFO] right after" + Environment.NewLine, FileText());
     }
 
     [Fact]
