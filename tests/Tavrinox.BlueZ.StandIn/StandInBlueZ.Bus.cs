@@ -176,13 +176,6 @@ public sealed partial class StandInBlueZ
                 context.Reply(writer.CreateMessage());
                 break;
             }
-            case "GetAll":
-            {
-                using var writer = context.CreateReplyWriter("a{sv}");
-                writer.WriteDictionary(properties);
-                context.Reply(writer.CreateMessage());
-                break;
-            }
             case "Set" when @interface == AdapterInterface && reader.ReadString() == "Powered":
                 _calls.Add(new StandInCall(path, PropertiesInterface, "Set Powered"));
                 ReplyEmpty(context);

@@ -82,7 +82,7 @@ public sealed partial class BLE
     {
         try
         {
-            // The link timer now watches for silence instead of the connect: a link that dies before its first
+            // From here the link timer watches for silence, not for the connect: a link that dies before its first
             // signal-strength answer (or whose MTU or subscription never comes) is still connected again.
             ArmSilenceCountdown();
             dd.Log("3.BTMTU");
