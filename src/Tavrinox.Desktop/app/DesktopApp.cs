@@ -17,7 +17,7 @@ public static class DesktopApp
         if (!HasDisplay())
         {
             error.WriteLine(NoDisplayMessage);
-            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' uroflow");
+            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' ./run.sh");
             return 1;
         }
 
@@ -30,7 +30,9 @@ public static class DesktopApp
         // The window and its loop live on the thread that goes on after the bus has answered.
         var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
+        using var signals = QuitSignals.Register(host);
         using var app = AppComposition.Compose(scene, backend);
+        app.Controllers.Udp.Facts = DesktopFacts.Read();
         app.Controllers.Udp.LoadStoredLanguage();
         // Until the link reports its first step, the status line says what the app is waiting for.
         app.Screen.StatusText.text = Translations.T("WaitingForBluetooth");

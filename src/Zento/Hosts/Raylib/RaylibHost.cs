@@ -114,8 +114,8 @@ public sealed class RaylibHost : ZentoHost, IDisposable
                 size = current;
                 _window.Resize(current.Item1, current.Item2);
             }
-            // A minimised window is the desktop's app in the background: components get OnApplicationPause.
-            if (RL.IsWindowMinimized() != paused)
+            // A minimised or unfocused window is the desktop's app in the background: components get OnApplicationPause.
+            if ((RL.IsWindowMinimized() || !RL.IsWindowFocused()) != paused)
             {
                 paused = !paused;
                 Scene.Pause(paused);
