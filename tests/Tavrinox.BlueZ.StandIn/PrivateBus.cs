@@ -5,14 +5,14 @@ namespace Tavrinox.BlueZ.StandIn;
 
 /// <summary>
 /// A D-Bus daemon of our own on a socket in a temporary folder, never the machine's system bus. Its policy lets
-/// everyone own names and call everyone, unless <paramref name="refuseBlueZ"/> denies method calls to org.bluez,
-/// as a system whose policy refuses the user does.
+/// everyone own names and call everyone.
 /// </summary>
 public sealed class PrivateBus : IDisposable
 {
     private readonly Process _daemon;
     private readonly string _folder;
 
+    /// <param name="refuseBlueZ">Deny method calls to org.bluez, as a system whose policy refuses the user does.</param>
     public PrivateBus(bool refuseBlueZ = false)
     {
         _folder = Path.Combine(Path.GetTempPath(), "tavrinox-bus-" + Guid.NewGuid().ToString("N")[..12]);

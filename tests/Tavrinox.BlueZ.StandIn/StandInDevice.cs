@@ -10,6 +10,7 @@ namespace Tavrinox.BlueZ.StandIn;
 /// </summary>
 internal sealed class StandInDevice
 {
+    private static readonly string[] _flags = ["read", "write", "write-without-response", "notify"];
     private static readonly string[] _hiddenServices = ["00001800-0000-1000-8000-00805f9b34fb", "00001801-0000-1000-8000-00805f9b34fb"];
 
     public StandInDevice(string adapterPath, ISimulatedPeripheral peripheral)
@@ -91,7 +92,7 @@ internal sealed class StandInDevice
         ["Service"] = new ObjectPath(characteristic.ServicePath),
         ["Value"] = VariantValue.Array(characteristic.Value),
         ["Notifying"] = characteristic.Notifying,
-        ["Flags"] = VariantValue.Array(new[] { "read", "write", "write-without-response", "notify" }),
+        ["Flags"] = VariantValue.Array(_flags),
         ["MTU"] = (ushort)Mtu,
     };
 

@@ -1,4 +1,3 @@
-using Tavrinox.Device;
 using Tavrinox.DeviceSim.Scenarios;
 
 namespace Tavrinox.BlueZ.Tests;
