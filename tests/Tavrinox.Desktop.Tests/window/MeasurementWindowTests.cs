@@ -11,8 +11,9 @@ namespace Tavrinox.Desktop.Tests.Window;
 /// <summary>
 /// The real <c>uroflow</c> window with the simulated device and a user name from the stored preferences: a mouse click
 /// on Start Measuring, then the measuring status, the result panel and the Exit question, each as a screenshot in
-/// artifacts/screenshots. Once with the simulator in the app, once with the app on BlueZ, where the stand-in BlueZ
-/// on a private bus (given to the app as its system bus) serves the same simulated device from this process.
+/// artifacts/screenshots. Its Chromium is missing, so the app says so and shows the values in their panel. Once with
+/// the simulator in the app, once with the app on BlueZ, where the stand-in BlueZ on a private bus (given to the app
+/// as its system bus) serves the same simulated device from this process.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
@@ -40,9 +41,11 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         var shots = Uroflow.ScreenshotFolder;
         Directory.CreateDirectory(shots);
         var screen = Layout;
+        var settings = Path.Combine(_data, "settings.json");
+        File.WriteAllText(settings, """{ "ChromiumPath": "/nonexistent/chromium" }""");
         var environment = new Dictionary<string, string>();
         var bluez = device == "bluez" ? await ServeStandIn(environment) : null;
-        using var app = await RunningApp.Start(environment, display.Name, _data, "--device", device);
+        using var app = await RunningApp.Start(environment, display.Name, _data, "--device", device, "--settings", settings);
 
         await app.Until("the backend is logged", "Device backend: " + device, TimeSpan.FromSeconds(10));
         await app.Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(30));
@@ -53,11 +56,12 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
             pixels.In(screen.PanelInfoImage, 30, 20) == Accent && pixels.In(screen.ButtonStartMeasuring, 40, 280) == White,
             TimeSpan.FromSeconds(10));
 
-        await app.Until("the result is shown", "DONE DISPLAYING", TimeSpan.FromSeconds(90));
+        await app.Until("the result is shown", "SPFD", TimeSpan.FromSeconds(90));
         var close = screen.PanelResult.ButtonResultClose;
         await app.ShotWhen("the result panel shows", Path.Combine(shots, shotName + "-result.png"), pixels =>
             pixels.In(close, 40, 70) == Primary, TimeSpan.FromSeconds(5));
         Assert.Contains("PD3 0", app.Lines());
+        Assert.Contains(app.Lines(), l => l.Contains("Chromium was not found at /nonexistent/chromium", StringComparison.Ordinal));
         if (bluez is not null)
             Assert.Contains(bluez.Calls, c => c is { Member: "WriteValue", WriteType: "request", Data: [DeviceCommands.ReadOut] });
 
