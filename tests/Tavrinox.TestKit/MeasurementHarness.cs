@@ -28,8 +28,11 @@ public sealed class MeasurementHarness : IDisposable
     private readonly string _preferencesFile;
     private readonly LogCapture _log;
 
-    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
-        : this(clock => new SimulatedDeviceBackend(scenario, generation, clock), userName, sounds, withLink)
+    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
+        Backend backend = Backend.Simulator)
+        : this(clock => backend == Backend.Simulator
+            ? new SimulatedDeviceBackend(scenario, generation, clock)
+            : new StandInBackend(scenario, generation, clock), userName, sounds, withLink)
     {
     }
 
@@ -90,7 +93,7 @@ public sealed class MeasurementHarness : IDisposable
     public bool ReportShown => WebView.Visible && Report.webview.ShowWebExitButton;
 
     public UdpConnection Connection => Controllers.Connection;
-    public SimulatedUroflowmeter Device => Simulation.Device;
+    public SimulatedUroflowmeter Device => App.Device is StandInBackend standIn ? standIn.Device : Simulation.Device;
     public DateTimeOffset Now => Host.Clock.GetUtcNow();
 
     /// <summary>Log lines of the app so far, in order.</summary>
@@ -143,7 +146,19 @@ public sealed class MeasurementHarness : IDisposable
     }
 
     /// <summary>Runs frames for <paramref name="span"/>.</summary>
-    public void Advance(string name, TimeSpan span) => Step(name, () => Host.Advance(span));
+    public void Advance(string name, TimeSpan span) => Step(name, () =>
+    {
+        var end = Now + span;
+        while (Now < end)
+            Frame();
+    });
+
+    /// <summary>One frame of the host; through BlueZ, the bus settles after it.</summary>
+    public void Frame()
+    {
+        Host.Step();
+        (App.Device as StandInBackend)?.Settle();
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the step when it does not within <paramref name="limit"/>.</summary>
     public void Until(string name, Func<bool> condition, TimeSpan limit)
@@ -154,7 +169,7 @@ public sealed class MeasurementHarness : IDisposable
             if (Now >= end)
                 throw new StepFailedException(name, new TimeoutException(
                     $"not reached within {limit.TotalSeconds} s; last status \"{Status}\"; log ends with:\n" + string.Join("\n", Log.TakeLast(15))));
-            Host.Step();
+            Frame();
         }
     }
 
@@ -162,7 +177,7 @@ public sealed class MeasurementHarness : IDisposable
     public void Click(string name, Func<MainScreen, Widget> control) => Step(name, () =>
     {
         Host.Click(control(Screen));
-        Host.Step();
+        Frame();
     });
 
     /// <summary>The screen and its controllers without a device, after their first frame; the maker's server is
@@ -190,7 +205,8 @@ public sealed class MeasurementHarness : IDisposable
     {
         var button = Connection.ScriptW1?.button ?? throw new InvalidOperationException("no dialog window");
         Host.Click(button);
-        Host.StepFrames(3);
+        for (var i = 0; i < 3; i++)
+            Frame();
     });
 
     public void Dispose()
