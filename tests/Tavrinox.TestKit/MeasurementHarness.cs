@@ -38,7 +38,7 @@ public sealed class MeasurementHarness : IDisposable
 
     /// <summary>The screen with a device backend of the test's own, made on the harness's clock.</summary>
     public MeasurementHarness(Func<TimeProvider, IDeviceBackend> backend, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
-        LoopbackHttpsServer? server = null)
+        TestServer? server = null)
     {
         _preferencesFile = AppStatics.Reset();
         // Without a test server the remote configuration is not looked for at all, so no test waits on the network.
@@ -182,7 +182,7 @@ public sealed class MeasurementHarness : IDisposable
 
     /// <summary>The screen and its controllers without a device, after their first frame; the maker's server is
     /// <paramref name="server"/> when given.</summary>
-    public static MeasurementHarness Offline(LoopbackHttpsServer? server = null)
+    public static MeasurementHarness Offline(TestServer? server = null)
     {
         var scenario = ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!;
         var harness = new MeasurementHarness(clock => new SimulatedDeviceBackend(scenario, 2, clock), withLink: false, server: server);
@@ -220,6 +220,9 @@ public sealed class MeasurementHarness : IDisposable
         File.Delete(_preferencesFile);
     }
 }
+
+/// <summary>A test's HTTPS server standing in for the maker's: its host and the certificate the app is told to trust.</summary>
+public sealed record TestServer(string Host, System.Security.Cryptography.X509Certificates.X509Certificate2 Certificate);
 
 public sealed class StepFailedException(string step, Exception inner) : Exception($"Step \"{step}\" failed: {inner.Message}", inner);
 

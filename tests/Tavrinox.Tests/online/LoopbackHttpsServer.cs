@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Tavrinox.TestKit;
+namespace Tavrinox.Tests.Online;
 
 /// <summary>One part of a multipart body as the server parsed it.</summary>
 public sealed record ReceivedFile(string Name, string FileName, string ContentType, byte[] Bytes);

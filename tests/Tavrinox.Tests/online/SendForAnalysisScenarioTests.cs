@@ -4,7 +4,7 @@ using Tavrinox.Analysis;
 using Tavrinox.Platform;
 using Zento.Scene;
 
-namespace Tavrinox.Desktop.Tests.App;
+namespace Tavrinox.Tests.Online;
 
 /// <summary>Send for analysis from the main screen against a loopback HTTPS server, on the headless host.</summary>
 [Collection(SharedStaticsCollection.Name)]
@@ -34,7 +34,7 @@ public sealed class SendForAnalysisScenarioTests
     public async Task Without_an_address_the_button_asks_for_one_and_opens_no_picker()
     {
         await using var server = await LoopbackHttpsServer.StartAsync();
-        using var app = MeasurementHarness.Offline(server);
+        using var app = MeasurementHarness.Offline(new TestServer(server.Host, server.Certificate));
         app.Controllers.Udp.UserEmail = "";
 
         app.Click("press Send for analysis", s => s.ButtonSendForAnalysis);
@@ -61,7 +61,7 @@ public sealed class SendForAnalysisScenarioTests
             await gate.Task;
             await context.Response.WriteAsync("OK1");
         };
-        using var app = MeasurementHarness.Offline(server);
+        using var app = MeasurementHarness.Offline(new TestServer(server.Host, server.Certificate));
         // The store's files carry the machine's creation times, so the app's clock must stand at the machine's today.
         app.Host.Clock.SetUtcNow(DateTimeOffset.UtcNow);
         app.Controllers.Udp.UserEmail = "ann.lee@example.org";

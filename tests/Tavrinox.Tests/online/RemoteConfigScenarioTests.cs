@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Tavrinox.Online;
 
-namespace Tavrinox.Desktop.Tests.App;
+namespace Tavrinox.Tests.Online;
 
 /// <summary>The remote switch fetched at start-up from a loopback HTTPS server, and the app without it.</summary>
 [Collection(SharedStaticsCollection.Name)]
@@ -18,7 +18,7 @@ public sealed class RemoteConfigScenarioTests
         server.Respond = context => context.Request.Path == MeasurementHarness.RemoteConfigPath
             ? context.Response.WriteAsync(document)
             : Task.CompletedTask;
-        using var app = MeasurementHarness.Offline(server);
+        using var app = MeasurementHarness.Offline(new TestServer(server.Host, server.Certificate));
         var fetch = RemoteConfig.Instance!.StartupFetch!;
         var watch = Stopwatch.StartNew();
         while (!fetch.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(20))
