@@ -213,6 +213,7 @@ public sealed class MeasurementHarness : IDisposable
     {
         _log.Dispose();
         Vibrator.Device = null;
+        Vibrator.ForgetService();
         App.Dispose();
         foreach (var root in Host.Scene.Roots.ToList())
             root.Destroy();
