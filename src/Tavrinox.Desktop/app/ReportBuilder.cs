@@ -18,7 +18,7 @@ public sealed record ReportPlatform(IWebView WebView, IPdfPrintBridge PrintBridg
 
     /// <summary>For a machine without a browser: the report's values are shown in a panel instead of the page.</summary>
     public static ReportPlatform WithoutBrowser() =>
-        new(new UnavailableWebView(static () => NoBrowser), new UnavailablePrintBridge(), new PdfSharpComposer(Global.DeviceStoreFolder), null, null);
+        new(new UnavailableWebView(static () => NoBrowser), new UnavailablePrintBridge(), new PdfSharpComposer(DataFolders.PersistentDataPath), null, null);
 
     private sealed class UnavailablePrintBridge : IPdfPrintBridge
     {
