@@ -123,6 +123,15 @@ public sealed class MeasurementHarness : IDisposable
     public bool DialogShown => Connection.ScriptW1?.IsShown == true;
     public string DialogTitle => DialogShown ? Connection.ScriptW1?.titleText?.text ?? "" : "";
     public string DialogText => DialogShown ? Connection.ScriptW1?.subjectText?.text ?? "" : "";
+    public bool QuestionShown => Connection.ScriptW2?.IsShown == true;
+    public string QuestionTitle => QuestionShown ? Connection.ScriptW2?.titleText?.text ?? "" : "";
+    public string QuestionText => QuestionShown ? Connection.ScriptW2?.subjectText?.text ?? "" : "";
+
+    /// <summary>The two-button dialog's captions, left then right.</summary>
+    public (string Left, string Right) QuestionButtons => QuestionShown
+        ? (Connection.ScriptW2?.buttonTextL?.text ?? "", Connection.ScriptW2?.buttonTextR?.text ?? "")
+        : ("", "");
+
     /// <summary>The measurement is shown: as the report page, or as the values panel when the page cannot be shown.</summary>
     public bool ResultShown => ReportShown || Report.Fallback?.IsShown == true;
     public string Toast => Connection.Toast?.Shown ?? "";
@@ -205,6 +214,15 @@ public sealed class MeasurementHarness : IDisposable
     {
         var button = Connection.ScriptW1?.button ?? throw new InvalidOperationException("no dialog window");
         Host.Click(button);
+        for (var i = 0; i < 3; i++)
+            Frame();
+    });
+
+    /// <summary>Presses the left or the right button of the two-button dialog.</summary>
+    public void AnswerQuestion(string name, bool left) => Step(name, () =>
+    {
+        var w2 = Connection.ScriptW2 ?? throw new InvalidOperationException("no two-button window");
+        Host.Click((left ? w2.buttonL : w2.buttonR) ?? throw new InvalidOperationException("no such button"));
         for (var i = 0; i < 3; i++)
             Frame();
     });

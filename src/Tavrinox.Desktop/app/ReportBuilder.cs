@@ -37,7 +37,7 @@ public static class ReportBuilder
 
     public static ReportPage Attach(Scene scene, MainScreen screen, UdpConnection connection, Udp udp, ReportPlatform platform, bool simulatedDevice)
     {
-        var saver = new FileSaver(scene.Clock) { Translate = Translations.T, ShowNotice = connection.ShowToast };
+        var saver = new FileSaver(scene.Clock) { Translate = Translations.T, Capitalise = LanguageCase.Upper, ShowNotice = connection.ShowToast };
         var host = new SampleWebView(platform.WebView) { connection = connection, UDPCon = connection };
         var fallback = new ValuesPanel
         {
