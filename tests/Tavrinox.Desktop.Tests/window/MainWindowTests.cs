@@ -56,10 +56,10 @@ public sealed class MainWindowTests(XvfbDisplay display)
         }
         Assert.True(colours.Count > 20, $"only {colours.Count} colours: an empty or black screen");
 
-        var layout = (Start: MainScreenBuilder.Layout.StartMeasuring, Status: MainScreenBuilder.Layout.Status,
-            Read: MainScreenBuilder.Layout.Read, Open: MainScreenBuilder.Layout.Open, Title: MainScreenBuilder.Layout.TitleBar);
+        var at = MainScreenLayout.ForWindow(540, 960);
+        var layout = (Start: at.StartMeasuring, Status: at.Status, Read: at.Read, Open: at.Open, Title: at.TitleBar);
         Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Primary), "Start Measuring is not deep blue");
-        Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.Accent), "the status bar is not teal");
+        Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.StatusBar), "the status bar is not teal");
         // The measurement controller starts with Read off until the device connects.
         Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Disabled), "Read is not where the layout puts it");
         Assert.True(Near(image[At(layout.Open, 20, 20).X, At(layout.Open, 20, 20).Y], Theme.Secondary), "Open is not where the layout puts it");
@@ -67,7 +67,7 @@ public sealed class MainWindowTests(XvfbDisplay display)
 
         Assert.True(CountNear(image, layout.Title with { Height = 170 }, Theme.Primary) > 300, "the title has no text");
         Assert.True(CountNear(image, layout.Start.Inset(80), Theme.TextOnPrimary) > 400, "Start Measuring has no caption");
-        Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextOnPrimary) > 100, "the status line has no text");
+        Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextDark) > 100, "the status line has no text");
         Assert.True(CountNear(image, layout.Read.Inset(20), Theme.DisabledText) > 100, "Read has no caption");
     }
 

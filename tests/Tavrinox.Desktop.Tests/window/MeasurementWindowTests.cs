@@ -15,7 +15,8 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
 {
     private static readonly (byte, byte, byte) White = (0xFF, 0xFF, 0xFF);
     private static readonly (byte, byte, byte) Primary = (0x0B, 0x3D, 0x91);
-    private static readonly (byte, byte, byte) Accent = (0x00, 0x89, 0x7B);
+    private static readonly (byte, byte, byte) StatusBar = (0xB2, 0xDF, 0xDB);
+    private static readonly MainScreenGeometry At = MainScreenLayout.ForWindow(540, 960);
 
     private readonly string _data = Directory.CreateTempSubdirectory("tavrinox-measure-").FullName;
     private readonly List<string> _lines = [];
@@ -65,11 +66,11 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         var size = geometry.Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
         var canvas = new CanvasToWindow(size["WIDTH"], size["HEIGHT"]);
 
-        await Click(window, canvas, MainScreenBuilder.Layout.StartMeasuring);
+        await Click(window, canvas, At.StartMeasuring);
         await Until("live flow arrives", "RX measuring 77", TimeSpan.FromSeconds(20));
         var measuring = await Shot(window, Path.Combine(shots, "measurement-measuring.png"));
-        Assert.Equal(Accent, canvas.Pixel(measuring, MainScreenBuilder.Layout.Status.X + 30, MainScreenBuilder.Layout.Status.Y + 20));
-        Assert.Equal(White, canvas.Pixel(measuring, MainScreenBuilder.Layout.StartMeasuring.X + 40, MainScreenBuilder.Layout.StartMeasuring.Y + 280));
+        Assert.Equal(StatusBar, canvas.Pixel(measuring, At.Status.X + 30, At.Status.Y + 20));
+        Assert.Equal(White, canvas.Pixel(measuring, At.StartMeasuring.X + 40, At.StartMeasuring.Y + 280));
 
         await Until("the result is shown", "DONE DISPLAYING", TimeSpan.FromSeconds(90));
         await Task.Delay(500);

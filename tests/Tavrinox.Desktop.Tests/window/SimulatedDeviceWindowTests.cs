@@ -45,11 +45,11 @@ public sealed class SimulatedDeviceWindowTests(XvfbDisplay xvfb) : IDisposable
 
         var image = PngImage.Read(screenshot);
         var scale = image.Width / 1080.0;
-        var marker = SimulatedDeviceMarker.MarkerRect;
+        var marker = SimulatedDeviceMarker.MarkerRect with { X = (1080 - SimulatedDeviceMarker.MarkerRect.Width) / 2 };
         // The marker's pill, left of its text, carries its own colour; Start Measuring shows in deep blue once the
         // device has greeted the app (the link's status texts have faded by then at the idle frame rate).
         Assert.Equal((0xD9, 0xF2, 0xEF), image[(int)((marker.X + 20) * scale), (int)((marker.Y + marker.Height / 2) * scale)]);
-        var start = MainScreenBuilder.Layout.StartMeasuring;
+        var start = MainScreenLayout.ForWindow(540, 960).StartMeasuring;
         Assert.Equal((0x0B, 0x3D, 0x91), image[(int)((start.X + 40) * scale), (int)((start.Y + start.Height / 2) * scale)]);
     }
 }

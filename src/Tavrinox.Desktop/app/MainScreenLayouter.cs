@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zento.Rendering;
+using Zento.Scene;
+using Zento.UI;
+
+namespace Tavrinox.Desktop.App;
+
+/// <summary>
+/// Places the main screen, its panels and its dialog cards for the canvas's current shape; the scene runs it before the
+/// first frame and after every resize. Only rectangles change: every control keeps its object, name and state.
+/// </summary>
+internal sealed class MainScreenLayouter(MainScreen screen) : Behaviour, ICanvasLayout
+{
+    private const float DialogWidth = 920f;
+
+    public void LayOut(Vector2 canvas)
+    {
+        var at = MainScreenLayout.For(canvas);
+        screen.TitleBar.GetComponent<Widget>()!.rect = at.TitleBar;
+        if (screen.TitleBar.Find(SimulatedDeviceMarker.MarkerName)?.GetComponent<Widget>() is { } marker)
+            marker.rect = marker.rect with { X = (at.TitleBar.Width - marker.rect.Width) / 2f };
+        Place(screen.PanelInfo, at.Status);
+        Place(screen.PanelInfoBold, at.StatusBold);
+        screen.ButtonStartMeasuring.rect = at.StartMeasuring;
+        screen.ButtonRead.rect = at.Read;
+        screen.ButtonOpen.rect = at.Open;
+        Place(screen.PanelSignalIsPoor, at.SignalIsPoor);
+        Place(screen.PanelBoxRightMenu, at.Menu);
+        Button[] menu = [screen.ButtonSettings, screen.ButtonCalibration, screen.ButtonReset, screen.ButtonExit];
+        for (var i = 0; i < menu.Length; i++)
+            menu[i].rect = at.MenuButtons[i];
+
+        Place(screen.PanelSettings.Root, at.Column());
+        Place(screen.PanelResult.Root, at.Column());
+        CalibrationLayout.Apply(screen.PanelCalibration, at);
+        foreach (var notice in new[] { screen.PanelPermission, screen.PanelWaitingForBLE, screen.PanelFirstStartup })
+            PlaceCard(notice.Root, at, 680f);
+        PlaceCard(screen.Window1.Root, at, 720f);
+        PlaceCard(screen.Window2.Root, at, 720f);
+        Place(screen.PanelToast.Root, new Rect((canvas.X - 840f) / 2f, canvas.Y - 220f, 840f, 140f));
+    }
+
+    internal static void Place(SceneObject o, Rect r) => o.GetComponent<Widget>()!.rect = r;
+
+    private static void PlaceCard(SceneObject dim, MainScreenGeometry at, float height)
+    {
+        if (dim.Find("Card") is { } card)
+            Place(card, at.Centred(DialogWidth, height));
+    }
+}
+
+/// <summary>
+/// The calibration panel for a canvas: one column when tall; when wide, the three steps on the left and the device's
+/// wait times, density and the service actions on the right. The status line's copy stays under the title either way.
+/// </summary>
+internal static class CalibrationLayout
+{
+    private const float Wide = 2160f;
+    private const float Row = 110f;
+
+    public static void Apply(CalibrationPanel panel, MainScreenGeometry at)
+    {
+        var column = at.Landscape ? at.Column(Wide) : at.Column();
+        var (width, height) = (column.Width, column.Height);
+        MainScreenLayouter.Place(panel.Root, column);
+        var inner = width - 120f;
+        Set(panel.Root.Find("Title"), new Rect(60, 50, inner, 120));
+        Set(panel.Root.Find(StatusEcho.Name), new Rect(60, 185, inner, Row));
+
+        var half = at.Landscape ? (inner - 60f) / 2f : inner;
+        var right = at.Landscape ? 60f + half + 60f : 60f;
+        var stepWidth = half - 200f;
+        panel.LBL_InfoCalibration.rect = new Rect(60, 315, half, at.Landscape ? 200 : 150);
+        var y = at.Landscape ? 535f : 475f;
+        panel.ButtonCal1.rect = new Rect(60, y, stepWidth, 120);
+        MainScreenLayouter.Place(panel.InputWeight, new Rect(60, y + 135, stepWidth, 100));
+        panel.Weight.rect = new Rect(0, 0, stepWidth, 100);
+        panel.ButtonCal2.rect = new Rect(60, y + 250, stepWidth, 120);
+        panel.ButtonCal3.rect = new Rect(60, y + 385, stepWidth, 120);
+        MainScreenLayouter.Place(panel.CogCal, new Rect(60 + stepWidth + 10, y + 220, 180, 180));
+
+        var top = at.Landscape ? 315f : y + 540f;
+        var inputWidth = MathF.Round(half * 0.44f);
+        (InputField Input, Button Set)[] rows =
+        [
+            (panel.PreVoidWaitTime, panel.ButtonPreVoidWait),
+            (panel.WaitTime, panel.ButtonPostVoidWait),
+            (panel.UrineDensity, panel.ButtonUrineDensity),
+        ];
+        foreach (var (input, set) in rows)
+        {
+            input.rect = new Rect(right, top, inputWidth, Row);
+            set.rect = new Rect(right + inputWidth + 20, top, half - inputWidth - 20, Row);
+            top += Row + 20;
+        }
+        var service = (half - 20f) / 2f;
+        panel.ButtonTempCalib.rect = new Rect(right, top + 20, service, Row);
+        panel.ButtonResetOverstretched.rect = new Rect(right + service + 20, top + 20, service, Row);
+
+        var buttons = (inner - 20f) / 2f;
+        panel.ButtonCalibrationOK.rect = new Rect(60, height - 180, buttons, 140);
+        panel.ButtonCalibrationCancel.rect = new Rect(80 + buttons, height - 180, buttons, 140);
+    }
+
+    private static void Set(SceneObject? o, Rect r)
+    {
+        if (o?.GetComponent<Widget>() is { } widget)
+            widget.rect = r;
+    }
+}
