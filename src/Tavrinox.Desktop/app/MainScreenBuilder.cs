@@ -45,6 +45,7 @@ public static class MainScreenBuilder
             PanelsBuilder.BuildToast(scene, screen));
         if (built.PanelCalibration.Root.Find(StatusEcho.Name)?.GetComponent<StatusEcho>() is { } echo)
             (echo.SourcePanel, echo.SourceImage, echo.SourceText) = (info, infoImage, status);
+        screen.AddComponent(new DialogKeys(built.Window1, built.Window2));
         // Laid out once here for the reference canvas, so a screen built without frames already has its places.
         screen.AddComponent(new MainScreenLayouter(built)).LayOut(Canvas.ReferenceSize);
         return built;
