@@ -1,3 +1,3 @@
 using Tavrinox.Desktop.Cli;
 
-return CommandLineApp.Create().Parse(args).Invoke();
+return CommandLineApp.Run(args, Console.Out, Console.Error);

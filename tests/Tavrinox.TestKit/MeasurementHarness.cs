@@ -34,6 +34,10 @@ public sealed class MeasurementHarness : IDisposable
     {
         _preferencesFile = AppStatics.Reset();
         Preferences.SetString(Udp.UserNameKey, userName);
+        Preferences.SetInt(SettingsRules.HaveDevice, withLink ? 1 : 0);
+        // A returning user: the terms are accepted and no sign-in form comes over the screen.
+        Preferences.SetInt(SettingsRules.FirstRun, 1);
+        Preferences.SetInt(SettingsRules.SigninForm, 0);
         Preferences.SetInt(Udp.SoundsKey, sounds ? 1 : 0);
         Vibrator.Device = Vibrations;
         Vibrator.Initialize();

@@ -25,6 +25,7 @@ public class IdleFrameBenchmarks
         _main = new HeadlessHost();
         DataFolders.PersistentDataPath = Directory.CreateTempSubdirectory("tavrinox-bench-").FullName;
         Preferences.Use(new PreferenceStore(Path.Combine(DataFolders.PersistentDataPath, "preferences.json")));
+        App.StartupBenchmarks.StoreReturningUser();
         _app = AppComposition.Compose(_main.Scene,
             new SimulatedDeviceBackend(ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!, 2, _main.Clock));
         _empty.StepFrames(10);

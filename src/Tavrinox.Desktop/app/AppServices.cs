@@ -20,7 +20,9 @@ public sealed record AppServices(SceneObject Root, Vibrator Vibrator, SFX Sfx, T
         var links = root.AddComponent<OpenLink>();
         links.PanelFirstStartup = screen.PanelFirstStartup.Root;
         links.PanelPermission = screen.PanelPermission.Root;
-        screen.PanelFirstStartup.Button?.onClick.AddListener(links.AgreedToAppTerms);
+        screen.PanelFirstStartup.Button.onClick.AddListener(links.AgreedToAppTerms);
+        screen.PanelFirstStartup.ButtonEula.onClick.AddListener(links.OpenEula);
+        screen.PanelFirstStartup.ButtonPrivacyPolicy.onClick.AddListener(links.OpenPrivacyPolicy);
         screen.PanelPermission.Button?.onClick.AddListener(links.PermissionOK);
         return new AppServices(root, vibrator, sfx, toast, links);
     }

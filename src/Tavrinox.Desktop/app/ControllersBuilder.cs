@@ -32,12 +32,15 @@ internal static class ControllersBuilder
 
         WireLink(ble, screen, udp, connection);
         WireMeasurement(connection, screen, services, ble, udp, report);
-        WireShell(udp, screen, connection);
+        WireShell(udp, screen, services, connection, ble);
         WireCaptions(udp, screen);
+        WireShellCaptions(udp, screen);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
+        AddFieldHandler(scene, udp, connection);
         BindControls(screen, connection);
+        BindShell(screen, udp);
         return new MainScreenControllers(udp, connection, ble, report);
     }
 
@@ -102,10 +105,14 @@ internal static class ControllersBuilder
         });
     }
 
-    private static void WireShell(Udp udp, MainScreen screen, UdpConnection connection)
+    private static void WireShell(Udp udp, MainScreen screen, AppServices services, UdpConnection connection, BLE ble)
     {
         var calibration = screen.PanelCalibration;
+        var settings = screen.PanelSettings;
         udp.connection = connection;
+        udp.BT = ble;
+        udp.Toast = services.Toast;
+        udp.canvas = screen.Root;
         udp.Window1 = connection.Window1;
         udp.ScriptW1 = connection.ScriptW1;
         udp.Weight = calibration.Weight;
@@ -113,8 +120,81 @@ internal static class ControllersBuilder
         udp.WaitTime = calibration.WaitTime;
         udp.UrineDensity = calibration.UrineDensity;
         udp.LBL_InfoCalibration = calibration.LBL_InfoCalibration;
+        udp.CalibrationMenu = calibration.Root;
         udp.ButtonStartMeasuring = connection.ButtonStartMeasuring;
         udp.PanelSignalIsPoor = screen.PanelSignalIsPoor;
+        udp.PanelInfo = screen.PanelInfo;
+        udp.PanelInfoBold = screen.PanelInfoBold;
+        udp.PanelBoxRightMenu = screen.PanelBoxRightMenu;
+        udp.PanelFirstStartup = screen.PanelFirstStartup.Root;
+        udp.WhenDoctorWindow = screen.WhenDoctorWindow.Root;
+        udp.TextWhenDoctorWindow = screen.WhenDoctorWindow.TextWhenDoctorWindow;
+
+        udp.SettingsMenu = settings.Root;
+        udp.Name = settings.Name;
+        udp.Email = settings.Email;
+        udp.BTN_BirthdayText = settings.ButtonBirthday.Caption;
+        udp.ChkBoxMaleGender = settings.ChkBoxMaleGender;
+        udp.ChkBoxHaveDevice = settings.ChkBoxHaveDevice;
+        udp.ChkBoxOunce = settings.ChkBoxOunce;
+        udp.ChkBoxUseSpeech = settings.ChkBoxUseSpeech;
+        udp.ChkBoxSigninForm = settings.ChkBoxSigninForm;
+        udp.ChkBoxDevelopmentProgram = settings.ChkBoxDevelopmentProgram;
+        udp.ChkBoxMakePNGandPDF = settings.ChkBoxMakePNGandPDF;
+        udp.ChkBoxMakePDF = settings.ChkBoxMakePDF;
+        udp.TogglesRectTransform = settings.TogglesRectTransform;
+        udp.TogglesBottomRectTransform = settings.TogglesBottomRectTransform;
+        udp.ButtonsRectTransform = settings.ButtonsRectTransform;
+        udp.LanguageDropDown = settings.LanguageDropDown;
+        udp.DatePicker = screen.PanelDatePicker.Root.AddComponent(new DatePickerPanel(screen.PanelDatePicker));
+
+        var signin = screen.SigninForm;
+        var change = screen.SigninChangeForm;
+        udp.SigninForm = signin.Root;
+        udp.SigninUsername = signin.SigninUsername;
+        udp.SigninPassword = signin.SigninPassword;
+        udp.SigninChangeForm = change.Root;
+        udp.SigninCngCurUsername = change.SigninCngCurUsername;
+        udp.SigninCngCurPassword = change.SigninCngCurPassword;
+        udp.SigninCngNewUsername = change.SigninCngNewUsername;
+        udp.SigninCngNewPassword = change.SigninCngNewPassword;
+        udp.SigninCngNewPasswordConfirm = change.SigninCngNewPasswordConfirm;
+    }
+
+    /// <summary>The field handler of the settings: each text field is checked as the user leaves it.</summary>
+    private static void AddFieldHandler(Scene scene, Udp udp, UdpConnection connection) =>
+        scene.CreateObject("InputFieldS").AddComponent(new InputFieldS
+        {
+            udpscript = udp,
+            udpcon = connection,
+            Name = udp.Name,
+            Email = udp.Email,
+            Weight = udp.Weight,
+            PreWaitTime = udp.PreVoidWaitTime,
+            WaitTime = udp.WaitTime,
+            UrineDensity = udp.UrineDensity,
+        });
+
+    private static void BindShell(MainScreen screen, Udp udp)
+    {
+        var settings = screen.PanelSettings;
+        On(screen.ButtonSettings, udp.Press_BTN_settings);
+        On(settings.ButtonSettingsOK, udp.SettingsOK);
+        On(settings.ButtonSettingsCancel, udp.SettingsCancel);
+        On(settings.ButtonDeleteSettings, udp.SettingsDelete);
+        On(settings.ButtonBirthday, udp.Press_BTN_Birthday_Select);
+        On(settings.ButtonChangeSignin, udp.ShowSigninChangeForm);
+        On(settings.BTN_WhenToSeeDoctor, udp.ShowWhenToSeeDoctor);
+        On(settings.ButtonIFU, udp.LinkInstructions);
+        settings.ChkBoxOunce.onValueChanged.AddListener(udp.ChkBoxOunce_Toggle);
+        settings.ChkBoxSigninForm.onValueChanged.AddListener(udp.ChkBoxSigninForm_Toggle);
+        settings.ChkBoxHaveDevice.onValueChanged.AddListener(udp.ChkBoxHaveDevice_Toggle);
+        On(screen.WhenDoctorWindow.ButtonCloseDoctor, udp.CloseWhenToSeeDoctor);
+        On(screen.SigninForm.ButtonSigninOK, udp.SigninFormOK);
+        On(screen.SigninForm.ButtonSigninExit, udp.SigninFormExit);
+        On(screen.SigninForm.ButtonSigninForgot, udp.SigninForgot);
+        On(screen.SigninChangeForm.ButtonSigninChangeOK, udp.SigninChangeFormOK);
+        On(screen.SigninChangeForm.ButtonSigninChangeCancel, udp.SigninChangeFormCancel);
     }
 
     // The controls whose captions the scene controller writes when a language loads.
@@ -155,8 +235,51 @@ internal static class ControllersBuilder
         udp.AddCaption("ResetOverstretched", text => Write(calibration.ButtonResetOverstretched.Caption, text));
         udp.AddCaption("UroflowmetryReport", text => Write(TextOf(screen.PanelResult.Root, "Title"), text));
         udp.AddCaption("Close", text => Write(screen.PanelResult.ButtonResultClose.Caption, text));
-        udp.AddCaption("OK", text => Write(screen.PanelFirstStartup.Button?.Caption, text));
+        udp.AddCaption("OK", text => Write(screen.PanelFirstStartup.Button.Caption, text));
         udp.AddCaption("EULA", text => Write(screen.PanelFirstStartup.Text, text));
+    }
+
+    // The captions of the shell's own panels: the settings' labels and buttons, the sign-in forms, the doctor window.
+    private static void WireShellCaptions(Udp udp, MainScreen screen)
+    {
+        var settings = screen.PanelSettings;
+        var signin = screen.SigninForm;
+        var change = screen.SigninChangeForm;
+        udp.LBL_UserName = TextOf(settings.Root, "LBL_Name");
+        udp.LBL_YourEmail = TextOf(settings.Root, "LBL_Email");
+        udp.LBL_Birthday = TextOf(settings.Root, "LBL_Birthday");
+        udp.LBL_MaleGender = TextOf(settings.ChkBoxMaleGender.sceneObject, "Label");
+        udp.LBL_Ounces = TextOf(settings.ChkBoxOunce.sceneObject, "Label");
+        udp.LBL_SigninForm = TextOf(settings.ChkBoxSigninForm.sceneObject, "Label");
+        udp.LBL_DevelopmentProgram = TextOf(settings.ChkBoxDevelopmentProgram.sceneObject, "Label");
+        udp.LBL_Language = TextOf(settings.TogglesBottomRectTransform.sceneObject, "LBL_Language");
+        udp.LBL_BtnChangeSignin = settings.ButtonChangeSignin.Caption;
+        udp.BTN_DeleteSettings = settings.ButtonDeleteSettings.Caption;
+        udp.BTN_WhenToSeeDoctor = settings.BTN_WhenToSeeDoctor.Caption;
+        udp.BTN_IFU = settings.ButtonIFU.Caption;
+        udp.BTN_Signin_OK = signin.ButtonSigninOK.Caption;
+        udp.BTN_Signin_Exit = signin.ButtonSigninExit.Caption;
+        udp.LBL_SigninForgot = signin.ButtonSigninForgot.Caption;
+        udp.LBL_FirstStartUp_EULA = screen.PanelFirstStartup.ButtonEula.Caption;
+        udp.LBL_FirstStartUp_PrivacyPolicy = screen.PanelFirstStartup.ButtonPrivacyPolicy.Caption;
+        udp.LBL_SigninChangeFormTitle = TextOf(change.Root, "Title");
+        udp.LBL_CurrentUsername = TextOf(change.Root, "LBL_SigninCngCurUsername");
+        udp.LBL_CurrentPassword = TextOf(change.Root, "LBL_SigninCngCurPassword");
+        udp.LBL_NewUsername = TextOf(change.Root, "LBL_SigninCngNewUsername");
+        udp.LBL_NewPassword = TextOf(change.Root, "LBL_SigninCngNewPassword");
+        udp.LBL_ConfirmPassword = TextOf(change.Root, "LBL_SigninCngNewPasswordConfirm");
+        udp.BTN_Signin_OK2 = change.ButtonSigninChangeOK.Caption;
+        udp.BTN_Signin_Cancel = change.ButtonSigninChangeCancel.Caption;
+        udp.AddCaption("MakePDF", text => Write(TextOf(settings.ChkBoxMakePNGandPDF.sceneObject, "Label"), text));
+        udp.AddCaption("SigninForm", text => Write(TextOf(signin.Root, "Title"), text));
+        udp.AddCaption("UserName", text => Write(TextOf(signin.Root, "LBL_SigninUsername"), text));
+        udp.AddCaption("Password", text => Write(TextOf(signin.Root, "LBL_SigninPassword"), text));
+        udp.AddCaption("Birthday", text => Write(TextOf(screen.PanelDatePicker.Root.Children[0], "Title"), text));
+        udp.AddCaption("OK", text => Write(screen.PanelDatePicker.ButtonDateOK.Caption, text));
+        udp.AddCaption("Cancel", text => Write(screen.PanelDatePicker.ButtonDateCancel.Caption, text));
+        udp.AddCaption("WhenToVisitDoc", text => Write(TextOf(screen.WhenDoctorWindow.Root.Children[0], "Title"), text));
+        udp.AddCaption("OK", text => Write(screen.WhenDoctorWindow.ButtonCloseDoctor.Caption, text));
+        udp.AddCaption("WhenDoctor", text => Write(screen.WhenDoctorWindow.TextWhenDoctorWindow, text));
     }
 
     private static Text? TextOf(SceneObject under, string name) => under.Find(name)?.GetComponent<Text>();
@@ -185,9 +308,6 @@ internal static class ControllersBuilder
         ShowsPanel(screen.ButtonCalibration, calibration, true);
         ShowsPanel(calibration.ButtonCalibrationOK, calibration, false);
         ShowsPanel(calibration.ButtonCalibrationCancel, calibration, false);
-        ShowsPanel(screen.ButtonSettings, screen.PanelSettings, true);
-        ShowsPanel(screen.PanelSettings.ButtonSettingsOK, screen.PanelSettings, false);
-        ShowsPanel(screen.PanelSettings.ButtonSettingsCancel, screen.PanelSettings, false);
     }
 
     // A button press that fails is logged; it never ends the frame loop.

@@ -16,7 +16,7 @@ public static class DesktopApp
         if (!HasDisplay())
         {
             error.WriteLine(NoDisplayMessage);
-            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' uroflow");
+            error.WriteLine("To run it on a virtual display:  xvfb-run -a -s '-screen 0 1280x1024x24' ./run.sh");
             return 1;
         }
 
@@ -26,8 +26,17 @@ public static class DesktopApp
         Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
 
         var scene = new Scene(TimeProvider.System);
-        using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
+        using var host = new RaylibHost(scene, new RaylibHostOptions
+        {
+            Title = MainScreenBuilder.Title,
+            Width = options.WindowSize.Width,
+            Height = options.WindowSize.Height,
+            MinWidth = DesktopOptions.MinimumWindow.Width,
+            MinHeight = DesktopOptions.MinimumWindow.Height,
+        });
+        using var signals = QuitSignals.Register(host);
         using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock));
+        app.Controllers.Udp.Facts = DesktopFacts.Read();
         app.Controllers.Udp.LoadStoredLanguage();
         // Until the link reports its first step, the status line says what the app is waiting for.
         app.Screen.StatusText.text = Translations.T("WaitingForBluetooth");

@@ -30,11 +30,15 @@ public sealed record MainScreen(
     Button ButtonExit,
     SceneObject PanelSignalIsPoor,
     SettingsPanel PanelSettings,
+    DatePickerControls PanelDatePicker,
     CalibrationPanel PanelCalibration,
     ResultPanelControls PanelResult,
+    SigninFormPanel SigninForm,
+    SigninChangePanel SigninChangeForm,
+    DoctorWindow WhenDoctorWindow,
     NoticePanel PanelPermission,
     NoticePanel PanelWaitingForBLE,
-    NoticePanel PanelFirstStartup,
+    FirstStartPanel PanelFirstStartup,
     OneButtonDialog Window1,
     TwoButtonDialog Window2,
     ToastPanel PanelToast) : IScreenPart
@@ -42,16 +46,76 @@ public sealed record MainScreen(
     public Scene Scene => Root.Scene;
 }
 
-/// <summary>The user's profile and settings, a full-height panel.</summary>
+/// <summary>The user's profile and settings, a full-height panel: the text fields, the birth date, the check boxes (the
+/// last on a row of its own that the layout can take out), the language and the further actions, OK and Cancel.</summary>
 public sealed record SettingsPanel(
     SceneObject Root,
     InputField Name,
     InputField Email,
+    Button ButtonBirthday,
+    Panel TogglesRectTransform,
+    Toggle ChkBoxMaleGender,
     Toggle ChkBoxHaveDevice,
+    Toggle ChkBoxOunce,
     Toggle ChkBoxUseSpeech,
+    Toggle ChkBoxSigninForm,
+    Toggle ChkBoxDevelopmentProgram,
+    SceneObject ChkBoxMakePDF,
+    Toggle ChkBoxMakePNGandPDF,
+    Panel TogglesBottomRectTransform,
     Dropdown LanguageDropDown,
+    Button ButtonChangeSignin,
+    Button ButtonDeleteSettings,
+    Button BTN_WhenToSeeDoctor,
+    Button ButtonIFU,
+    Panel ButtonsRectTransform,
     Button ButtonSettingsOK,
     Button ButtonSettingsCancel) : IScreenPart;
+
+/// <summary>The date picker card: day, month and year, each with a field and a step button either side, OK and Cancel.</summary>
+public sealed record DatePickerControls(
+    SceneObject Root,
+    InputField Day,
+    Button DayUp,
+    Button DayDown,
+    InputField Month,
+    Button MonthUp,
+    Button MonthDown,
+    InputField Year,
+    Button YearUp,
+    Button YearDown,
+    Button ButtonDateOK,
+    Button ButtonDateCancel) : IScreenPart
+{
+    /// <summary>Day, month and year, each with its step buttons.</summary>
+    public IEnumerable<(InputField Field, Button Down, Button Up)> Parts() => [(Day, DayDown, DayUp), (Month, MonthDown, MonthUp), (Year, YearDown, YearUp)];
+}
+
+/// <summary>The sign-in form over the whole screen.</summary>
+public sealed record SigninFormPanel(
+    SceneObject Root,
+    InputField SigninUsername,
+    InputField SigninPassword,
+    Button ButtonSigninOK,
+    Button ButtonSigninExit,
+    Button ButtonSigninForgot) : IScreenPart;
+
+/// <summary>The form that changes the sign-in pair.</summary>
+public sealed record SigninChangePanel(
+    SceneObject Root,
+    InputField SigninCngCurUsername,
+    InputField SigninCngCurPassword,
+    InputField SigninCngNewUsername,
+    InputField SigninCngNewPassword,
+    InputField SigninCngNewPasswordConfirm,
+    Button ButtonSigninChangeOK,
+    Button ButtonSigninChangeCancel) : IScreenPart;
+
+/// <summary>The terms to accept on the first start: the licence and the privacy policy as links, and the button that agrees.</summary>
+public sealed record FirstStartPanel(SceneObject Root, Text Text, Button ButtonEula, Button ButtonPrivacyPolicy, Button Button) : IScreenPart;
+
+/// <summary>When to see a doctor: a text card with a Close button.</summary>
+public sealed record DoctorWindow(SceneObject Root, Text TextWhenDoctorWindow, Button ButtonCloseDoctor) : IScreenPart;
 
 /// <summary>The three calibration steps, the device's wait times and urine density, a full-height panel.</summary>
 public sealed record CalibrationPanel(

@@ -34,18 +34,21 @@ public static class MainScreenBuilder
 
         var built = new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open,
             menu, settings, calibration, reset, exit, signalIsPoor,
-            PanelsBuilder.BuildSettings(scene, screen),
+            ShellPanelsBuilder.BuildSettings(scene, screen),
+            ShellPanelsBuilder.BuildDatePicker(scene, screen),
             PanelsBuilder.BuildCalibration(scene, screen),
             PanelsBuilder.BuildResult(scene, screen),
+            ShellPanelsBuilder.BuildSigninForm(scene, screen),
+            ShellPanelsBuilder.BuildSigninChangeForm(scene, screen),
+            ShellPanelsBuilder.BuildDoctorWindow(scene, screen),
             PanelsBuilder.BuildNotice(scene, screen, "PanelPermission", "LBL_PermissionInfo", "BTN_OK"),
             PanelsBuilder.BuildNotice(scene, screen, "PanelWaitingForBLE", "LBL_WaitingForBLE", null),
-            PanelsBuilder.BuildNotice(scene, screen, "PanelFirstStartup", "LBL_FirstStartup", "BTN_Agree"),
+            ShellPanelsBuilder.BuildFirstStart(scene, screen),
             PanelsBuilder.BuildOneButtonDialog(scene, screen, "Window1"),
             PanelsBuilder.BuildTwoButtonDialog(scene, screen, "Window2"),
             PanelsBuilder.BuildToast(scene, screen));
         if (built.PanelCalibration.Root.Find(StatusEcho.Name)?.GetComponent<StatusEcho>() is { } echo)
             (echo.SourcePanel, echo.SourceImage, echo.SourceText) = (info, infoImage, status);
-        screen.AddComponent(new DialogKeys(built.Window1, built.Window2));
         // Laid out once here for the reference canvas, so a screen built without frames already has its places.
         screen.AddComponent(new MainScreenLayouter(built)).LayOut(Canvas.ReferenceSize);
         return built;

@@ -11,8 +11,6 @@ namespace Tavrinox.Desktop.App;
 /// </summary>
 internal sealed class MainScreenLayouter(MainScreen screen) : Behaviour, ICanvasLayout
 {
-    private const float DialogWidth = 920f;
-
     public void LayOut(Vector2 canvas)
     {
         var at = MainScreenLayout.For(canvas);
@@ -30,22 +28,26 @@ internal sealed class MainScreenLayouter(MainScreen screen) : Behaviour, ICanvas
         for (var i = 0; i < menu.Length; i++)
             menu[i].rect = at.MenuButtons[i];
 
-        Place(screen.PanelSettings.Root, at.Column());
-        Place(screen.PanelResult.Root, at.Column());
+        foreach (var column in new IScreenPart[] { screen.PanelSettings, screen.PanelResult, screen.SigninForm, screen.SigninChangeForm })
+            Place(column.Root, at.Column());
         CalibrationLayout.Apply(screen.PanelCalibration, at);
-        foreach (var notice in new[] { screen.PanelPermission, screen.PanelWaitingForBLE, screen.PanelFirstStartup })
-            PlaceCard(notice.Root, at, 680f);
-        PlaceCard(screen.Window1.Root, at, 720f);
-        PlaceCard(screen.Window2.Root, at, 720f);
+        foreach (var card in new IScreenPart[]
+                 {
+                     screen.PanelPermission, screen.PanelWaitingForBLE, screen.PanelFirstStartup, screen.PanelDatePicker,
+                     screen.WhenDoctorWindow, screen.Window1, screen.Window2,
+                 })
+            PlaceCard(card.Root, at);
         Place(screen.PanelToast.Root, new Rect((canvas.X - 840f) / 2f, canvas.Y - 220f, 840f, 140f));
     }
 
     internal static void Place(SceneObject o, Rect r) => o.GetComponent<Widget>()!.rect = r;
 
-    private static void PlaceCard(SceneObject dim, MainScreenGeometry at, float height)
+    // A card keeps its size in the middle of a dimmed canvas.
+    private static void PlaceCard(SceneObject dim, MainScreenGeometry at)
     {
-        if (dim.Find("Card") is { } card)
-            Place(card, at.Centred(DialogWidth, height));
+        dim.GetComponent<Widget>()!.fill = Insets.All(0);
+        if (dim.Find("Card")?.GetComponent<Widget>() is { } card)
+            card.rect = at.Centred(card.rect.Width, card.rect.Height);
     }
 }
 

@@ -9,21 +9,7 @@ namespace Tavrinox.Desktop.App;
 /// in one column and OK and Cancel at the bottom; notices; and dialog cards centred over a dimmed screen.</summary>
 internal static class PanelsBuilder
 {
-    private static readonly Rect FullHeight = new(0, 0, Canvas.Width, Canvas.Height);
-
-    public static SettingsPanel BuildSettings(Scene scene, SceneObject screen)
-    {
-        var panel = Menu(scene, screen, "PanelSettings", "LBL_Settings");
-        var o = panel.sceneObject;
-        var name = Controls.InputField(scene, o, "Name", new Rect(60, 220, 960, 110), ContentType.Name, "LBL_Name");
-        var email = Controls.InputField(scene, o, "Email", new Rect(60, 360, 960, 110), ContentType.EmailAddress, "LBL_Email");
-        var haveDevice = Controls.Toggle(scene, o, "ChkBoxHaveDevice", new Rect(60, 500, 960, 100), "LBL_HaveDevice");
-        var useSpeech = Controls.Toggle(scene, o, "ChkBoxUseSpeech", new Rect(60, 620, 960, 100), "LBL_UseSpeech");
-        var language = Controls.Dropdown(scene, o, "LanguageDropDown", new Rect(60, 760, 960, 110), ["EN"]);
-        var (ok, cancel) = OkCancel(scene, o, "ButtonSettingsOK", "ButtonSettingsCancel");
-        o.SetActive(false);
-        return new SettingsPanel(o, name, email, haveDevice, useSpeech, language, ok, cancel);
-    }
+    internal static readonly Rect FullHeight = new(0, 0, Canvas.Width, Canvas.Height);
 
     public static CalibrationPanel BuildCalibration(Scene scene, SceneObject screen)
     {
@@ -88,6 +74,7 @@ internal static class PanelsBuilder
         var text = Controls.Text(scene, card.sceneObject, "Text", new Rect(50, 50, 820, buttonKey is null ? 580 : 420), textKey,
             Theme.BodySize, TextAnchor.MiddleCenter);
         var button = buttonKey is null ? null : Controls.Button(scene, card.sceneObject, "Button", new Rect(210, 510, 500, 130), buttonKey);
+        dim.sceneObject.AddComponent(new KeyboardScope { submit = button });
         dim.sceneObject.SetActive(false);
         return new NoticePanel(dim.sceneObject, text, button);
     }
@@ -96,6 +83,7 @@ internal static class PanelsBuilder
     {
         var (root, card, title, message) = DialogCard(scene, screen, name);
         var ok = Controls.Button(scene, card, "ButtonOK", new Rect(210, 560, 500, 130), "BTN_OK");
+        root.AddComponent(new KeyboardScope { submit = ok, cancel = ok });
         root.SetActive(false);
         return new OneButtonDialog(root, title, message, ok);
     }
@@ -105,6 +93,8 @@ internal static class PanelsBuilder
         var (root, card, title, message) = DialogCard(scene, screen, name);
         var yes = Controls.Button(scene, card, "ButtonYes", new Rect(50, 560, 400, 130), "BTN_Yes");
         var no = Controls.Button(scene, card, "ButtonNo", new Rect(470, 560, 400, 130), "BTN_No", ButtonKind.Secondary);
+        // Enter takes the safe answer unless a button has the focus: a stray Enter must not answer a question such as Exit.
+        root.AddComponent(new KeyboardScope { submit = no, cancel = no });
         root.SetActive(false);
         return new TwoButtonDialog(root, title, message, yes, no);
     }
@@ -129,7 +119,7 @@ internal static class PanelsBuilder
             Controls.Button(scene, panel, button, new Rect(540, top, 480, 110), caption, ButtonKind.Secondary, Theme.SmallSize));
 
     // The panel is a column the layout places; its backdrop covers the rest of the canvas and takes the presses there.
-    private static Panel Menu(Scene scene, SceneObject screen, string name, string titleKey)
+    internal static Panel Menu(Scene scene, SceneObject screen, string name, string titleKey)
     {
         var panel = Controls.Panel(scene, screen, name, FullHeight, Color.Transparent, 0f);
         var backdrop = Controls.Image(scene, panel.sceneObject, "Backdrop", FullHeight, Theme.Background);
@@ -140,7 +130,7 @@ internal static class PanelsBuilder
         return panel;
     }
 
-    private static (Button Ok, Button Cancel) OkCancel(Scene scene, SceneObject panel, string ok, string cancel) =>
+    internal static (Button Ok, Button Cancel) OkCancel(Scene scene, SceneObject panel, string ok, string cancel) =>
         (Controls.Button(scene, panel, ok, new Rect(60, 1740, 470, 140), "BTN_OK"),
             Controls.Button(scene, panel, cancel, new Rect(550, 1740, 470, 140), "BTN_Cancel", ButtonKind.Secondary));
 }

@@ -3,20 +3,17 @@ using System.Text.Json;
 namespace Tavrinox.Platform;
 
 /// <summary>
-/// The fixed settings of the app, with defaults, overridable by a JSON file and by command-line options.
+/// The fixed settings of the app, with defaults, overridable by a JSON file (<see cref="AppSettingsFile"/>).
 /// Files written with one <see cref="FileInsert"/> and <see cref="ScrambleKey"/> can only be read with the same values.
 /// </summary>
 public sealed record AppSettings
 {
     private static readonly JsonSerializerOptions _jsonOptions = new()
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
         WriteIndented = true,
     };
 
-    /// <summary>The settings in force; replaced at start-up when a settings file is given, and by tests.</summary>
+    /// <summary>The settings in force; <see cref="AppSettingsFile.UseInForce"/> sets them at start-up, tests set their own.</summary>
     public static AppSettings Current { get; set; } = new();
 
     /// <summary>Host of the analysis and mail services.</summary>
@@ -49,23 +46,6 @@ public sealed record AppSettings
     /// <summary>Folder for exported pictures and PDFs; empty means the desktop's download folder.</summary>
     public string DownloadFolder { get; init; } = "";
 
-    /// <summary>Reads settings from a JSON file; keys that the file lacks keep their defaults.</summary>
-    public static AppSettings Load(string path)
-    {
-        var settings = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), _jsonOptions)
-            ?? throw new InvalidDataException($"The settings file {path} holds no settings.");
-        settings.Check();
-        return settings;
-    }
-
     /// <summary>The settings as JSON for people to read; the password never leaves the program.</summary>
     public string ToDisplayJson() => JsonSerializer.Serialize(this with { DefaultSigninPassword = "(hidden)" }, _jsonOptions);
-
-    private void Check()
-    {
-        if (ScrambleKey is < 0 or > 255)
-            throw new InvalidDataException("ScrambleKey must lie between 0 and 255.");
-        if (DefaultSigninUsername.Length != 1 || DefaultSigninPassword.Length != 1)
-            throw new InvalidDataException("The default sign-in user name and password are one character each.");
-    }
 }

@@ -45,10 +45,14 @@ public abstract class ZentoHost
 
     protected FrameLoop Loop { get; }
 
-    /// <summary>Whether <see cref="RequestQuit"/> was called; the loop ends after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    // A signal handler asks from another thread.
+    private volatile bool _quitRequested;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Whether <see cref="RequestQuit"/> was called; the loop ends after the current frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Asks the loop to end after the current frame; any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Asks for the next finished frame to be written to a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshots.Add(path);

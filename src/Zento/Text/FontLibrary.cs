@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Zento.Text;
 
 /// <summary>
@@ -7,7 +9,8 @@ namespace Zento.Text;
 public sealed class FontLibrary : ITextMeasurer
 {
     private readonly FontFace[][] _chains;
-    private readonly Dictionary<int, FontFace>[] _resolved;
+    // Headless hosts of tests running side by side share one library, so the cache is filled from several threads.
+    private readonly ConcurrentDictionary<int, FontFace>[] _resolved;
 
     public FontLibrary(IReadOnlyList<FontFace> regular, IReadOnlyList<FontFace> bold)
     {
@@ -35,7 +38,7 @@ public sealed class FontLibrary : ITextMeasurer
         if (cache.TryGetValue(codepoint, out var face))
             return face;
         face = FirstCovering(_chains[(int)style], codepoint);
-        cache[codepoint] = face;
+        cache.TryAdd(codepoint, face);
         return face;
     }
 

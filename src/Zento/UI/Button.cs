@@ -47,6 +47,12 @@ public sealed class Button : Selectable
 
     protected override void OnClick(Vector2 at) => Press();
 
+    protected internal override void OnKeyboard(Events.InputEvent e)
+    {
+        if (IsActivation(e))
+            Press();
+    }
+
     protected internal override void Draw(DrawContext context)
     {
         var usable = IsInteractable();
@@ -58,6 +64,7 @@ public sealed class Button : Selectable
         if (pressed)
             r = r.Inset(4f);
         context.Renderer.FillRect(r, fill.Fade(context.Alpha), cornerRadius);
+        DrawFocusRing(context, ScreenRect, cornerRadius);
         if (Caption is { } caption)
         {
             var textColour = !usable ? Theme.DisabledText : kind == ButtonKind.Primary ? Theme.TextOnPrimary : Theme.Primary;

@@ -82,6 +82,22 @@ public sealed class Dropdown : Selectable
         Show();
     }
 
+    /// <summary>Up and Down choose the entry before or after; Enter or Space open or close the list.</summary>
+    protected internal override void OnKeyboard(Events.InputEvent e)
+    {
+        if (IsActivation(e))
+        {
+            if (IsExpanded)
+                Hide();
+            else
+                Show();
+        }
+        else if (e is { Kind: Events.InputEventKind.KeyDown, Key: Events.Key.Up or Events.Key.Down })
+        {
+            value += e.Key == Events.Key.Up ? -1 : 1;
+        }
+    }
+
     /// <summary>A press while the list is open: choose the entry under it (if any) and close.</summary>
     internal void PopupPress(Vector2 at)
     {
@@ -105,6 +121,7 @@ public sealed class Dropdown : Selectable
         var usable = IsInteractable();
         context.Renderer.FillRect(r, (IsPressedLook(context.Time) ? Theme.Secondary : Theme.Card).Fade(context.Alpha), Theme.FieldRadius);
         context.Renderer.StrokeRect(r, (usable ? Theme.Border : Theme.Disabled).Fade(context.Alpha), Theme.BorderWidth, Theme.FieldRadius);
+        DrawFocusRing(context, r, Theme.FieldRadius);
         var inner = new Rect(r.X + 24f, r.Y, r.Width - 100f, r.Height);
         DrawLabel(context.Renderer, inner, CaptionText, (usable ? Theme.TextDark : Theme.DisabledText).Fade(context.Alpha));
         var arrow = new Rect(r.Right - 70f, r.Y, 50f, r.Height);

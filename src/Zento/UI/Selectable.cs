@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zento.Events;
+using Zento.Rendering;
 
 namespace Zento.UI;
 
@@ -34,6 +35,20 @@ public abstract class Selectable : Widget
         }
         return true;
     }
+
+    /// <summary>Whether the control has the keyboard (Tab reached it).</summary>
+    public bool HasKeyboardFocus => UiSystem.Of(scene).Focused == this;
+
+    /// <summary>The ring around a control that has the keyboard, so that keyboard users see where they are.</summary>
+    protected void DrawFocusRing(DrawContext context, Rect around, float radius)
+    {
+        if (HasKeyboardFocus)
+            context.Renderer.StrokeRect(around.Inset(-8f), Theme.Accent.Fade(context.Alpha), Theme.BorderWidth + 3f, radius + 8f);
+    }
+
+    /// <summary>Enter or Space: what a press would do.</summary>
+    protected static bool IsActivation(InputEvent e) =>
+        e is { Kind: InputEventKind.KeyDown, Key: Key.Enter } or { Kind: InputEventKind.Character, Character: ' ' };
 
     protected void FlashPressed() => _flashUntil = scene.RealtimeSinceStartup + Theme.PressFlashSeconds;
 

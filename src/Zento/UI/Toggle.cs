@@ -31,6 +31,15 @@ public sealed class Toggle : Selectable
         isOn = !isOn;
     }
 
+    // Space ticks the box; Enter is left to the panel, which confirms with it.
+    protected internal override void OnKeyboard(Events.InputEvent e)
+    {
+        if (e is not { Kind: Events.InputEventKind.Character, Character: ' ' })
+            return;
+        FlashPressed();
+        isOn = !isOn;
+    }
+
     protected internal override void Draw(DrawContext context)
     {
         var r = ScreenRect;
@@ -41,6 +50,7 @@ public sealed class Toggle : Selectable
         var fill = _isOn ? edge : IsPressedLook(context.Time) ? Theme.AccentSoft : Theme.Card;
         context.Renderer.FillRect(box, fill.Fade(context.Alpha), 10f);
         context.Renderer.StrokeRect(box, edge.Fade(context.Alpha), Theme.BorderWidth + 1f, 10f);
+        DrawFocusRing(context, r, Theme.FieldRadius);
         if (_isOn)
         {
             var c = box.Center;

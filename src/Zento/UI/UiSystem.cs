@@ -23,7 +23,9 @@ public sealed class UiSystem
         _scene = scene;
     }
 
-    private readonly record struct Item(Widget Widget, float Alpha, bool Raycastable);
+    private readonly record struct Item(Widget Widget, float Alpha, bool Raycastable, KeyboardScope? Scope);
+
+    private KeyboardScope? _topScope;
 
     /// <summary>The canvas's size in units; the host sets it from the window's shape (<see cref="Canvas.SizeFor"/>).</summary>
     public System.Numerics.Vector2 CanvasSize { get; private set; } = Canvas.ReferenceSize;
@@ -129,8 +131,15 @@ public sealed class UiSystem
                 case InputEventKind.Wheel:
                     _popup?.PopupScroll(e.Wheel);
                     break;
-                case InputEventKind.KeyDown when e.Key == Key.Tab && Focused is InputField:
-                    FocusNextField(backwards: e.Shift);
+                case InputEventKind.KeyDown when e.Key == Key.Tab:
+                    FocusNextControl(backwards: e.Shift);
+                    break;
+                case InputEventKind.KeyDown when e.Key == Key.Escape && TopScope()?.cancel is { } cancel:
+                    Focus(null);
+                    cancel.Press();
+                    break;
+                case InputEventKind.KeyDown when e.Key == Key.Enter && Focused is null or Toggle && TopScope()?.submit is { } submit:
+                    submit.Press();
                     break;
                 case InputEventKind.KeyDown or InputEventKind.Character:
                     if (Focused is not null && Focused.IsInteractable())
@@ -165,20 +174,36 @@ public sealed class UiSystem
         hit.PointerDown(e.Position);
     }
 
-    /// <summary>Tab moves the keyboard to the next text field on the screen (Shift+Tab to the one before), in drawing order.</summary>
-    private void FocusNextField(bool backwards)
+    /// <summary>Tab moves the keyboard to the next control of the topmost keyboard region (Shift+Tab to the one before),
+    /// in drawing order; from outside the region it goes to the region's first control.</summary>
+    private void FocusNextControl(bool backwards)
     {
         Collect();
-        var fields = new List<InputField>();
+        var controls = new List<Selectable>();
         foreach (var item in _items)
         {
-            if (item.Widget is InputField { readOnly: false } field && item.Raycastable && field.IsInteractable())
-                fields.Add(field);
+            if (item.Scope == _topScope && item.Raycastable && IsKeyboardControl(item.Widget) && ((Selectable)item.Widget).IsInteractable())
+                controls.Add((Selectable)item.Widget);
         }
-        var at = fields.IndexOf((InputField)Focused!);
-        if (fields.Count < 2 || at < 0)
+        if (controls.Count == 0)
             return;
-        Focus(fields[(at + (backwards ? fields.Count - 1 : 1)) % fields.Count]);
+        var at = Focused is null ? -1 : controls.IndexOf(Focused);
+        var next = at < 0
+            ? (backwards ? controls.Count - 1 : 0)
+            : (at + (backwards ? controls.Count - 1 : 1)) % controls.Count;
+        Focus(controls[next]);
+        // As on every desktop, a field reached with Tab has its text selected, so typing replaces it.
+        if (controls[next] is InputField field)
+            field.SelectAll();
+    }
+
+    private static bool IsKeyboardControl(Widget widget) =>
+        widget is InputField { readOnly: false } or Button or Toggle or Dropdown;
+
+    private KeyboardScope? TopScope()
+    {
+        Collect();
+        return _topScope;
     }
 
     internal void Draw(IRenderer renderer)
@@ -201,17 +226,19 @@ public sealed class UiSystem
     {
         _items.Clear();
         _spinning = false;
+        _topScope = null;
         // Index loops: a foreach over the read-only lists would allocate an enumerator per object every frame.
         var roots = _scene.Roots;
         for (var i = 0; i < roots.Count; i++)
-            Collect(roots[i], 1f, true);
+            Collect(roots[i], 1f, true, null);
     }
 
-    private void Collect(Scene.SceneObject o, float alpha, bool raycastable)
+    private void Collect(Scene.SceneObject o, float alpha, bool raycastable, KeyboardScope? scope)
     {
         if (!o.activeSelf || o.Destroyed)
             return;
         var components = o.Components;
+        KeyboardScope? region = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -223,15 +250,24 @@ public sealed class UiSystem
                 case Animation { isPlaying: true }:
                     _spinning = true;
                     break;
+                case KeyboardScope found:
+                    region = found;
+                    break;
             }
+        }
+        // A region faded out or letting presses through (a hidden dialog) is not where the keyboard is.
+        if (region is not null && raycastable && alpha > 0f)
+        {
+            scope = region;
+            _topScope = region;
         }
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Widget { enabled: true } widget)
-                _items.Add(new Item(widget, alpha, raycastable));
+                _items.Add(new Item(widget, alpha, raycastable, scope));
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
-            Collect(children[i], alpha, raycastable);
+            Collect(children[i], alpha, raycastable, scope);
     }
 }

@@ -19,9 +19,14 @@ public sealed class ContrastTests
     public void Every_text_of_the_screen_and_its_panels_reads_against_its_background(bool controlsEnabled)
     {
         using var h = new MeasurementHarness(ScenarioCatalog.Find("bell")!, withLink: false);
+        h.Host.StepFrames(3);
         h.Controllers.Udp.LoadStoredLanguage();
         var s = h.Screen;
-        foreach (var part in new IScreenPart[] { s.PanelSettings, s.PanelCalibration, s.PanelResult, s.PanelPermission, s.Window1, s.Window2, s.PanelToast })
+        foreach (var part in new IScreenPart[]
+                 {
+                     s.PanelSettings, s.PanelCalibration, s.PanelResult, s.PanelPermission, s.SigninForm, s.SigninChangeForm, s.PanelDatePicker,
+                     s.PanelFirstStartup, s.WhenDoctorWindow, s.Window1, s.Window2, s.PanelToast,
+                 })
             part.Root.SetActive(true);
         s.PanelSignalIsPoor.SetActive(true);
         s.PanelInfoBold.SetActive(true);

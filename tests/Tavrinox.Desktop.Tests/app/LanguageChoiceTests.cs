@@ -31,6 +31,8 @@ public sealed partial class LanguageChoiceTests
         Assert.Empty(KeysShown(h.Screen.Root));
         h.Screen.PanelSettings.Root.SetActive(true);
         h.Screen.PanelCalibration.Root.SetActive(true);
+        foreach (var panel in new[] { h.Screen.SigninForm.Root, h.Screen.SigninChangeForm.Root, h.Screen.WhenDoctorWindow.Root, h.Screen.PanelDatePicker.Root })
+            panel.SetActive(true);
         Assert.Empty(KeysShown(h.Screen.Root));
         Assert.Equal("EINSTELLUNGEN", TitleOf(h.Screen.PanelSettings.Root));
     }

@@ -182,7 +182,7 @@ public sealed class DialogTests
 
     public static TheoryData<bool, Key, string> Keys => new()
     {
-        { true, Key.Enter, "yes" },
+        { true, Key.Enter, "no" },
         { true, Key.Escape, "no" },
         { false, Key.Enter, "ok" },
         { false, Key.Escape, "ok" },
@@ -190,7 +190,7 @@ public sealed class DialogTests
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void Enter_takes_the_default_button_and_Escape_the_one_that_cancels(bool twoButtons, Key key, string expected)
+    public void Enter_and_Escape_answer_a_shown_dialog_with_its_safe_button_once(bool twoButtons, Key key, string expected)
     {
         using var app = MeasurementHarness.Offline();
         var ran = new List<string>();
@@ -215,6 +215,12 @@ public sealed class DialogTests
             app.Host.StepFrames(4);
             Assert.Equal([expected], ran);
             Assert.False(twoButtons ? app.Connection.ScriptW2!.IsShown : app.DialogShown);
+        });
+        app.Step("the hidden dialog takes no more keys", () =>
+        {
+            app.Host.PressKey(key);
+            app.Host.StepFrames(4);
+            Assert.Equal([expected], ran);
         });
     }
 }

@@ -336,20 +336,29 @@ public sealed class MeasurementScenarioTests
     public void A_user_name_without_a_blank_blocks_Start_Measuring_and_Read(string name)
     {
         using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), userName: name).Connected();
+        // Start-up itself vibrates: 500 ms, and 250 ms more because the name lacks a blank.
+        var atStart = app.Vibrations.Vibrations.Count;
+        app.Step("the settings that start-up opened for the name are left with Escape", () =>
+        {
+            Assert.True(app.Screen.PanelSettings.Root.activeSelf);
+            app.Host.PressKey(Zento.Events.Key.Escape);
+            app.Host.Step();
+            Assert.False(app.Screen.PanelSettings.Root.activeSelf);
+        });
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Step("the toast asks for the name and the phone vibrates", () =>
         {
             app.Host.Step();
             Assert.Equal("ENTERUSERNAMEINSETTINGSFIRST", app.Toast);
-            Assert.Equal([250L], app.Vibrations.Vibrations);
+            Assert.Equal([250L], app.Vibrations.Vibrations.Skip(atStart));
         });
         app.Click("press Read", s => s.ButtonRead);
         app.Advance("2 s pass", TimeSpan.FromSeconds(2.1));
         app.Step("nothing was sent, the toast is gone and the controls are unchanged", () =>
         {
             Assert.Equal("", app.Toast);
-            Assert.Equal([250L, 250L], app.Vibrations.Vibrations);
+            Assert.Equal([250L, 250L], app.Vibrations.Vibrations.Skip(atStart));
             Assert.Equal(0, app.CommandCount(DeviceCommands.StartMeasuring));
             Assert.Equal(0, app.CommandCount(DeviceCommands.ReadOut));
             Assert.True(app.StartMeasuringShown);

@@ -38,7 +38,8 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         File.Delete(shot);
 
-        // An early frame: once the simulated device is found, the link hides Start Measuring while it connects.
+        // A user without the device: the link stays off, so Start Measuring stays hidden and Read off.
+        ReturningUser.WriteTo(data, hasDevice: false);
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
             "--screenshot", shot, "--exit-after-frames", "5");
@@ -58,15 +59,13 @@ public sealed class MainWindowTests(XvfbDisplay display)
 
         var at = MainScreenLayout.ForWindow(540, 960);
         var layout = (Start: at.StartMeasuring, Status: at.Status, Read: at.Read, Open: at.Open, Title: at.TitleBar);
-        Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Primary), "Start Measuring is not deep blue");
+        Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Background), "Start Measuring shows without a device");
         Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.StatusBar), "the status bar is not teal");
-        // The measurement controller starts with Read off until the device connects.
         Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Disabled), "Read is not where the layout puts it");
         Assert.True(Near(image[At(layout.Open, 20, 20).X, At(layout.Open, 20, 20).Y], Theme.Secondary), "Open is not where the layout puts it");
         Assert.True(Near(image[5, 5], Theme.Background), "the background is not white");
 
         Assert.True(CountNear(image, layout.Title with { Height = 170 }, Theme.Primary) > 300, "the title has no text");
-        Assert.True(CountNear(image, layout.Start.Inset(80), Theme.TextOnPrimary) > 400, "Start Measuring has no caption");
         Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextDark) > 100, "the status line has no text");
         Assert.True(CountNear(image, layout.Read.Inset(20), Theme.DisabledText) > 100, "Read has no caption");
     }
@@ -81,6 +80,7 @@ public sealed class MainWindowTests(XvfbDisplay display)
         // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
         var layout = new Zento.Scene.Scene(new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
         var start = MainScreenBuilder.Build(layout).ButtonExit.ScreenRect;
+        ReturningUser.WriteTo(data, hasDevice: false);
 
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },

@@ -36,7 +36,7 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task A_click_on_Start_Measuring_measures_reads_out_and_shows_the_result()
     {
-        File.WriteAllText(Path.Combine(_data, "preferences.json"), """{ "UserName": { "type": "string", "value": "Ann Lee" } }""");
+        ReturningUser.WriteTo(_data, hasDevice: true);
         var shots = Uroflow.ScreenshotFolder;
         Directory.CreateDirectory(shots);
 

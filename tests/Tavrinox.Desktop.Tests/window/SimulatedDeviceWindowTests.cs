@@ -31,6 +31,7 @@ public sealed class SimulatedDeviceWindowTests(XvfbDisplay xvfb) : IDisposable
         };
         run.Environment["DISPLAY"] = display;
         run.Environment["TAVRINOX_DATA_DIR"] = _data;
+        ReturningUser.WriteTo(_data, hasDevice: true);
         using var app = Process.Start(run)!;
         var output = app.StandardOutput.ReadToEndAsync();
         var errors = app.StandardError.ReadToEndAsync();

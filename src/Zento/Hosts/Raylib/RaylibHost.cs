@@ -17,6 +17,11 @@ public sealed record RaylibHostOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>The smallest size the user can make the window.</summary>
+    public int MinWidth { get; init; } = 270;
+
+    public int MinHeight { get; init; } = 480;
+
     /// <summary>Frames a second while something moves or input arrives.</summary>
     public int ActiveFps { get; init; } = 60;
 
@@ -79,7 +84,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
-            RL.SetWindowMinSize(270, 480);
+            RL.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
             // Raylib's own frame limiter busy-waits part of each frame; the pacer blocks instead.
             RL.SetTargetFPS(0);
             ((RaylibAudio)Audio).Open();
@@ -115,8 +120,8 @@ public sealed class RaylibHost : ZentoHost, IDisposable
                 _window.Resize(current.Item1, current.Item2);
                 Scene.Ui.SetCanvasSize(_window.CanvasSize);
             }
-            // A minimised window is the desktop's app in the background: components get OnApplicationPause.
-            if (RL.IsWindowMinimized() != paused)
+            // A minimised or unfocused window is the desktop's app in the background: components get OnApplicationPause.
+            if ((RL.IsWindowMinimized() || !RL.IsWindowFocused()) != paused)
             {
                 paused = !paused;
                 Scene.Pause(paused);
