@@ -37,6 +37,7 @@ internal static class ControllersBuilder
         WireShellCaptions(udp, screen);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
+        screen.Root.AddComponent(new LiveFlowView(screen.PanelLiveFlow, connection));
         scene.CreateObject("Udp").AddComponent(udp);
         AddFieldHandler(scene, udp, connection);
         BindControls(screen, connection);

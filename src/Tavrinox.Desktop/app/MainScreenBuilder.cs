@@ -29,10 +29,11 @@ public static class MainScreenBuilder
         start.cornerRadius = 60f;
         var read = Controls.Button(scene, screen, "ButtonRead", at.Read, "BTN_Read", ButtonKind.Secondary);
         var open = Controls.Button(scene, screen, "ButtonOpen", at.Open, "BTN_Open", ButtonKind.Secondary);
+        var liveFlow = LiveFlowPanel.Build(scene, screen, at.StartMeasuring);
         var (menu, settings, calibration, reset, exit) = BuildMenu(scene, screen, at);
         var signalIsPoor = BuildSignalIsPoor(scene, screen, at);
 
-        var built = new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open,
+        var built = new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open, liveFlow,
             menu, settings, calibration, reset, exit, signalIsPoor,
             ShellPanelsBuilder.BuildSettings(scene, screen),
             ShellPanelsBuilder.BuildDatePicker(scene, screen),
