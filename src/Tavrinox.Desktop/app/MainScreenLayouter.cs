@@ -70,19 +70,21 @@ internal static class CalibrationLayout
         Set(panel.Root.Find("Title"), new Rect(60, 50, inner, 120));
         Set(panel.Root.Find(StatusEcho.Name), new Rect(60, 185, inner, Row));
 
-        var half = at.Landscape ? (inner - 60f) / 2f : inner;
-        var right = at.Landscape ? 60f + half + 60f : 60f;
+        // Wide, the rows are taller: the panel has the height to spare and larger targets are easier to hit.
+        var (row, gap) = at.Landscape ? (150f, 30f) : (Row, 15f);
+        var half = at.Landscape ? (inner - 80f) / 2f : inner;
+        var right = at.Landscape ? 60f + half + 80f : 60f;
         var stepWidth = half - 200f;
-        panel.LBL_InfoCalibration.rect = new Rect(60, 315, half, at.Landscape ? 200 : 150);
-        var y = at.Landscape ? 535f : 475f;
-        panel.ButtonCal1.rect = new Rect(60, y, stepWidth, 120);
-        MainScreenLayouter.Place(panel.InputWeight, new Rect(60, y + 135, stepWidth, 100));
+        panel.LBL_InfoCalibration.rect = new Rect(60, 315, half, at.Landscape ? 220 : 150);
+        var y = at.Landscape ? 560f : 485f;
+        panel.ButtonCal1.rect = new Rect(60, y, stepWidth, row);
+        MainScreenLayouter.Place(panel.InputWeight, new Rect(60, y + row + gap, stepWidth, 100));
         panel.Weight.rect = new Rect(0, 0, stepWidth, 100);
-        panel.ButtonCal2.rect = new Rect(60, y + 250, stepWidth, 120);
-        panel.ButtonCal3.rect = new Rect(60, y + 385, stepWidth, 120);
-        MainScreenLayouter.Place(panel.CogCal, new Rect(60 + stepWidth + 10, y + 220, 180, 180));
+        panel.ButtonCal2.rect = new Rect(60, y + row + 100 + 2 * gap, stepWidth, row);
+        panel.ButtonCal3.rect = new Rect(60, y + 2 * row + 100 + 3 * gap, stepWidth, row);
+        MainScreenLayouter.Place(panel.CogCal, new Rect(60 + stepWidth + 10, y + row + 100 + 2 * gap - 30, 180, 180));
 
-        var top = at.Landscape ? 315f : y + 540f;
+        var top = at.Landscape ? 315f : y + 3 * row + 100 + 4 * gap + 20;
         var inputWidth = MathF.Round(half * 0.44f);
         (InputField Input, Button Set)[] rows =
         [
@@ -92,13 +94,13 @@ internal static class CalibrationLayout
         ];
         foreach (var (input, set) in rows)
         {
-            input.rect = new Rect(right, top, inputWidth, Row);
-            set.rect = new Rect(right + inputWidth + 20, top, half - inputWidth - 20, Row);
-            top += Row + 20;
+            input.rect = new Rect(right, top, inputWidth, row);
+            set.rect = new Rect(right + inputWidth + 20, top, half - inputWidth - 20, row);
+            top += row + 20;
         }
         var service = (half - 20f) / 2f;
-        panel.ButtonTempCalib.rect = new Rect(right, top + 20, service, Row);
-        panel.ButtonResetOverstretched.rect = new Rect(right + service + 20, top + 20, service, Row);
+        panel.ButtonTempCalib.rect = new Rect(right, top + 20, service, row);
+        panel.ButtonResetOverstretched.rect = new Rect(right + service + 20, top + 20, service, row);
 
         var buttons = (inner - 20f) / 2f;
         panel.ButtonCalibrationOK.rect = new Rect(60, height - 180, buttons, 140);

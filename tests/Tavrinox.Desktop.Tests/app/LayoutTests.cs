@@ -108,6 +108,30 @@ public sealed class LayoutTests
         Assert.Equal(portrait, start.ScreenRect);
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_calibration_panel_keeps_its_controls_apart_and_the_status_copy_in_sight(int width, int height)
+    {
+        using var h = new MeasurementHarness(ScenarioCatalog.Find("bell")!, withLink: false);
+        h.Host.SetWindowSize(width, height);
+        h.Host.Step();
+        var panel = h.Screen.PanelCalibration;
+        var controls = Descendants(panel.Root).Select(o => o.GetComponent<Selectable>()).OfType<Selectable>()
+            .Select(c => (c.sceneObject.Name, c.ScreenRect))
+            .Append(("LBL_InfoCalibration", panel.LBL_InfoCalibration.ScreenRect))
+            .Append(("StatusEcho", panel.Root.Find("StatusEcho")!.GetComponent<Widget>()!.ScreenRect))
+            .ToList();
+        Assert.True(controls.Count >= 14, $"{controls.Count} controls");
+        var canvas = h.Screen.Scene.Ui.CanvasSize;
+        foreach (var (name, r) in controls)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= canvas.X && r.Bottom <= canvas.Y, $"{name} leaves the window: {r}");
+        for (var i = 0; i < controls.Count; i++)
+        {
+            for (var j = i + 1; j < controls.Count; j++)
+                Assert.True(Area(controls[i].ScreenRect.Intersect(controls[j].ScreenRect)) == 0, $"{controls[i].Item1} overlaps {controls[j].Item1}");
+        }
+    }
+
     private static float Area(Rect r) => r.Width * r.Height;
 
     private static Rect Union(Rect[] rects)

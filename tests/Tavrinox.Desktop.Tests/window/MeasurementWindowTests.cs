@@ -72,6 +72,17 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal(StatusBar, canvas.Pixel(measuring, At.Status.X + 30, At.Status.Y + 20));
         Assert.Equal(White, canvas.Pixel(measuring, At.StartMeasuring.X + 40, At.StartMeasuring.Y + 280));
 
+        await Until("the flow passes 18 ml/s", "Flow: 18", TimeSpan.FromSeconds(60));
+        await Task.Delay(1500);
+        var curve = await Shot(window, Path.Combine(shots, "measurement-live-curve.png"));
+        var drawn = 0;
+        for (var y = At.StartMeasuring.Y + 270; y < At.StartMeasuring.Bottom - 110; y += 4)
+        {
+            for (var x = At.StartMeasuring.X + 60; x < At.StartMeasuring.Right - 40; x += 4)
+                drawn += canvas.Pixel(curve, x, y) == Primary ? 1 : 0;
+        }
+        Assert.True(drawn > 20, $"the live curve has {drawn} deep blue points");
+
         await Until("the result is shown", "DONE DISPLAYING", TimeSpan.FromSeconds(90));
         await Task.Delay(500);
         var result = await Shot(window, Path.Combine(shots, "measurement-result.png"));
