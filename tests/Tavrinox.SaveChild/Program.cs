@@ -3,6 +3,16 @@ using Tavrinox.Diary;
 using Tavrinox.Records;
 
 // Saves full-size records into the folder given until it is killed; prints one line after each save.
+// With "credentials FILE" it writes the sign-in file over and over instead, two pairs in turn.
+if (args[0] == "credentials")
+{
+    for (int i = 0; ; i++)
+    {
+        Tavrinox.App.Dovolko.SignIn_SaveCredentials(args[1], i % 2 == 0 ? "ann" : "bob", i % 2 == 0 ? "first-secret" : "second-secret");
+        Console.Out.WriteLine("saved");
+        Console.Out.Flush();
+    }
+}
 string folder = args[0];
 var saver = new FileSaver(TimeProvider.System) { StoreFolder = folder };
 string curve = string.Concat(Enumerable.Range(0, 6000).Select(i => (i * 0.37).ToString("0.00", CultureInfo.InvariantCulture) + ","));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zento.Rendering;
-using Zento.UI;
 
 namespace Tavrinox.Desktop.App;
 

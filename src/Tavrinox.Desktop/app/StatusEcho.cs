@@ -1,6 +1,5 @@
 using Zento.Rendering;
 using Zento.Scene;
-using Zento.Text;
 using Zento.UI;
 
 namespace Tavrinox.Desktop.App;

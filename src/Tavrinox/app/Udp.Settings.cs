@@ -119,11 +119,11 @@ public sealed partial class Udp
             SetText(Name, UserName);
             Preferences.SetString(SettingsRules.UserEmail, UserEmail);
             SetText(Email, UserEmail);
-            Preferences.SetInt(SettingsRules.Weight, SettingsRules.NormalizeWeight(FieldOrStored(Weight, SettingsRules.Weight, SettingsRules.DefaultWeight)));
-            Preferences.SetInt(SettingsRules.PostVoidWait, SettingsRules.NormalizeWait(FieldOrStored(WaitTime, SettingsRules.PostVoidWait, SettingsRules.DefaultWait)));
-            Preferences.SetInt(SettingsRules.PreVoidWait, SettingsRules.NormalizeWait(FieldOrStored(PreVoidWaitTime, SettingsRules.PreVoidWait, SettingsRules.DefaultWait)));
-            Preferences.SetFloat(SettingsRules.UrineDensity, SettingsRules.NormalizeDensitySaved(UrineDensity?.text ??
-                SettingsRules.DensityText(Preferences.GetFloat(SettingsRules.UrineDensity, SettingsRules.DefaultUrineDensity))));
+            StoreWholeNumber(SettingsRules.Weight, Weight, SettingsRules.DefaultWeight, SettingsRules.NormalizeWeight);
+            StoreWholeNumber(SettingsRules.PostVoidWait, WaitTime, SettingsRules.DefaultWait, SettingsRules.NormalizeWait);
+            StoreWholeNumber(SettingsRules.PreVoidWait, PreVoidWaitTime, SettingsRules.DefaultWait, SettingsRules.NormalizeWait);
+            var density = UrineDensity?.text ?? SettingsRules.DensityText(StoredDensity());
+            Preferences.SetFloat(SettingsRules.UrineDensity, SettingsRules.NormalizeDensitySaved(density));
             Preferences.SetInt(SettingsRules.BirthDay, DateOfBirth.Day);
             Preferences.SetInt(SettingsRules.BirthMonth, DateOfBirth.Month);
             Preferences.SetInt(SettingsRules.BirthYear, DateOfBirth.Year);
@@ -240,7 +240,9 @@ public sealed partial class Udp
             SelectedDate.date = picked;
             SelectedDate.SelectedDateFinished = true;
         }
-        var initial = DateOfBirth == DateTime.MinValue ? new DateTime(SettingsRules.DefaultBirthYear, SettingsRules.DefaultBirthMonth, SettingsRules.DefaultBirthDay) : DateOfBirth;
+        var initial = DateOfBirth == DateTime.MinValue
+            ? new DateTime(SettingsRules.DefaultBirthYear, SettingsRules.DefaultBirthMonth, SettingsRules.DefaultBirthDay)
+            : DateOfBirth;
         DatePicker?.Open(initial, Take, Take);
         while (!SelectedDate.SelectedDateFinished)
             yield return new WaitForSeconds(0.2f);
@@ -259,21 +261,24 @@ public sealed partial class Udp
 
     private void LoadProfileFields()
     {
-        UserName = SettingsRules.Cut(Preferences.GetString(SettingsRules.UserName, SettingsRules.DefaultUserName), SettingsRules.MaxNameLength);
+        var name = Preferences.GetString(SettingsRules.UserName, SettingsRules.DefaultUserName);
+        UserName = SettingsRules.Cut(name, SettingsRules.MaxNameLength);
         SetText(Name, UserName);
         UserEmail = SettingsRules.Cut(Preferences.GetString(SettingsRules.UserEmail, ""), SettingsRules.MaxEmailLength);
         SetText(Email, UserEmail);
-        SetText(Weight, SettingsRules.NormalizeWeight(StoredInt(SettingsRules.Weight, SettingsRules.DefaultWeight)).ToString(CultureInfo.InvariantCulture));
-        SetText(WaitTime, SettingsRules.NormalizeWait(StoredInt(SettingsRules.PostVoidWait, SettingsRules.DefaultWait)).ToString(CultureInfo.InvariantCulture));
-        SetText(PreVoidWaitTime, SettingsRules.NormalizeWait(StoredInt(SettingsRules.PreVoidWait, SettingsRules.DefaultWait)).ToString(CultureInfo.InvariantCulture));
-        var density = Preferences.GetFloat(SettingsRules.UrineDensity, SettingsRules.DefaultUrineDensity);
-        SetText(UrineDensity, SettingsRules.DensityText(SettingsRules.NormalizeDensitySaved(density.ToString("R", CultureInfo.InvariantCulture))));
+        ShowWholeNumber(Weight, SettingsRules.Weight, SettingsRules.DefaultWeight, SettingsRules.NormalizeWeight);
+        ShowWholeNumber(WaitTime, SettingsRules.PostVoidWait, SettingsRules.DefaultWait, SettingsRules.NormalizeWait);
+        ShowWholeNumber(PreVoidWaitTime, SettingsRules.PreVoidWait, SettingsRules.DefaultWait, SettingsRules.NormalizeWait);
+        var density = StoredDensity().ToString("R", CultureInfo.InvariantCulture);
+        SetText(UrineDensity, SettingsRules.DensityText(SettingsRules.NormalizeDensitySaved(density)));
     }
 
     private void LoadBirthDate()
     {
-        var text = BirthDateText(Preferences.GetInt(SettingsRules.BirthYear, SettingsRules.DefaultBirthYear),
-            Preferences.GetInt(SettingsRules.BirthMonth, SettingsRules.DefaultBirthMonth), Preferences.GetInt(SettingsRules.BirthDay, SettingsRules.DefaultBirthDay));
+        var text = BirthDateText(
+            Preferences.GetInt(SettingsRules.BirthYear, SettingsRules.DefaultBirthYear),
+            Preferences.GetInt(SettingsRules.BirthMonth, SettingsRules.DefaultBirthMonth),
+            Preferences.GetInt(SettingsRules.BirthDay, SettingsRules.DefaultBirthDay));
         dd.Log("DATE1 " + text);
         var parsed = DateTime.TryParseExact(text, "yyyy.MM.dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date);
         DateOfBirth = parsed ? date : DateTime.MinValue;
@@ -352,7 +357,14 @@ public sealed partial class Udp
 
     private static string StoredInt(string key, int fallback) => Preferences.GetInt(key, fallback).ToString(CultureInfo.InvariantCulture);
 
-    private static string FieldOrStored(InputField? field, string key, int fallback) => field?.text ?? StoredInt(key, fallback);
+    private static float StoredDensity() => Preferences.GetFloat(SettingsRules.UrineDensity, SettingsRules.DefaultUrineDensity);
+
+    // A number field's entry (or the stored value, without the field) goes through its rule into the store.
+    private static void StoreWholeNumber(string key, InputField? field, int fallback, Func<string, int> normalize) =>
+        Preferences.SetInt(key, normalize(field?.text ?? StoredInt(key, fallback)));
+
+    private static void ShowWholeNumber(InputField? field, string key, int fallback, Func<string, int> normalize) =>
+        SetText(field, normalize(StoredInt(key, fallback)).ToString(CultureInfo.InvariantCulture));
 
     private static void SetToggle(Toggle? toggle, bool? value)
     {

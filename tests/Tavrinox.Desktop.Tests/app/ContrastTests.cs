@@ -1,6 +1,5 @@
 using Tavrinox.Desktop.App;
 using Tavrinox.DeviceSim.Scenarios;
-using Tavrinox.TestKit;
 using Zento.Rendering;
 using Zento.Scene;
 using Zento.UI;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tavrinox.App;
 using Tavrinox.App.I18n;
 using Tavrinox.Desktop.App;
 using Tavrinox.DeviceSim.Scenarios;
-using Tavrinox.TestKit;
 using Zento.Rendering;
 using Zento.Scene;
 using Zento.UI;
@@ -30,7 +28,7 @@ public sealed class LayoutTests
         {
             h.Controllers.Udp.Language = entry.Code;
             h.Controllers.Udp.LoadLanguage();
-            if (Translations.CurrentLanguage != entry.Code.ToLowerInvariant())
+            if (!string.Equals(Translations.CurrentLanguage, entry.Code, StringComparison.OrdinalIgnoreCase))
                 continue;
             languages++;
             h.Host.Step();

@@ -129,8 +129,7 @@ public sealed partial class LanguageTablesTests
 /// Arabic and Hindi, which have none.</summary>
 public sealed class LanguageTablesPresenceTests
 {
-    // Skipped until all 33 further tables are written; remove the Skip when the last one lands.
-    [Fact(Skip = "Waits for the 33 tables still being translated")]
+    [Fact]
     public void All_35_language_tables_are_packaged()
     {
         var expected = LanguageList.Entries.Select(e => e.Code).Where(code => code is not ("AR" or "HI"))

@@ -148,6 +148,19 @@ public sealed class ShellStartupTests
     }
 
     [Fact]
+    public void A_second_controller_removes_its_own_object_and_leaves_the_first_registered()
+    {
+        using var shell = new ShellFixture(ReturningUser).Started();
+        var second = shell.Host.Scene.CreateObject("Udp2");
+
+        second.AddComponent(new Udp());
+        shell.Host.Step();
+
+        Assert.Same(shell.Udp, Udp.instance);
+        Assert.True(second.Destroyed);
+    }
+
+    [Fact]
     public void Pausing_and_quitting_write_the_buffered_lines()
     {
         using var shell = new ShellFixture(ReturningUser).Started();

@@ -15,7 +15,7 @@ public sealed class UdpLanguageTests : IDisposable
 
     public UdpLanguageTests()
     {
-        Preferences.Use(new PreferenceStore(Path.Combine(TestEnvironment.DataFolder, $"language-{Guid.NewGuid():N}.json")));
+        AppStatics.Reset();
         _udp = new Udp
         {
             BTNreadText = new Text(),
@@ -28,11 +28,7 @@ public sealed class UdpLanguageTests : IDisposable
         };
     }
 
-    public void Dispose()
-    {
-        MainThreadDispatcher.Drain();
-        Translations.Use(new Dictionary<string, string>());
-    }
+    public void Dispose() => AppStatics.Reset();
 
     [Fact]
     public void Choosing_German_stores_DE_and_rewrites_the_captions_in_German()
