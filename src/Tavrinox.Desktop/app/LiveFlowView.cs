@@ -55,6 +55,9 @@ internal sealed class LiveFlowView(LiveFlowPanel panel, UdpConnection connection
     // A little longer than the watchdog's 6 s, so the automatic read-out starts before the panel would close.
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(7);
 
+    // The unit as clinicians write it in every language of the tables, as the report does.
+    private const string FlowUnit = "ml/s";
+
     private long _started;
     private long _lastFlow;
     private bool _measuring;
@@ -77,7 +80,7 @@ internal sealed class LiveFlowView(LiveFlowPanel panel, UdpConnection connection
         }
         _lastFlow = now;
         panel.LiveFlowCurve.Add((float)Clock.GetElapsedTime(_started, now).TotalSeconds, (float)flow);
-        panel.LiveFlowValue.text = Conversions.RoundDoubleToOneDecimal(flow).ToString("0.0", CultureInfo.CurrentCulture) + " " + Translations.T("MlPerSecond");
+        panel.LiveFlowValue.text = Conversions.RoundDoubleToOneDecimal(flow).ToString("0.0", CultureInfo.CurrentCulture) + " " + FlowUnit;
         panel.LBL_VoidNow.text = Translations.T("VoidNow");
         panel.ReadoutProgress.sceneObject.SetActive(false);
     }

@@ -3,18 +3,23 @@ using Tavrinox.Desktop.App;
 using Zento.Hosts;
 using Zento.Rendering;
 using Zento.UI;
+using static Tavrinox.Desktop.Tests.Window.RunningApp;
 
 namespace Tavrinox.Desktop.Tests.Window;
 
 /// <summary>
 /// The window in the patient's language and at the window's shape: the main screen, the settings panel, the Exit
 /// question and the calibration panel as screenshots (artifacts/screenshots/lang-*.png) in seven languages, portrait and
-/// landscape; and a
-/// language chosen from the settings panel's list with the mouse, first German, then Japanese.
+/// landscape; and a language chosen from the settings panel's list with the mouse, first German, then Japanese.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class LanguageWindowTests(XvfbDisplay display)
+public sealed class LanguageWindowTests(XvfbDisplay display) : IDisposable
 {
+    private static readonly TimeSpan Soon = TimeSpan.FromSeconds(10);
+    private readonly string _data = Directory.CreateTempSubdirectory("tavrinox-language-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
     public static TheoryData<string, int, int> Screens()
     {
         var rows = new TheoryData<string, int, int>();
@@ -28,43 +33,39 @@ public sealed class LanguageWindowTests(XvfbDisplay display)
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public async Task The_main_screen_the_settings_and_a_dialog_fill_the_window_in_the_language(string code, int width, int height)
+    public async Task The_main_screen_the_settings_a_dialog_and_calibration_fill_the_window_in_the_language(string code, int width, int height)
     {
-        await using var app = await AppWindow.Start(display.Name, width, height, code);
-        var at = app.Layout;
-        var name = $"lang-{code.ToLowerInvariant()}-{width}x{height}";
-        await app.Until("the device greets the app", "connected 18");
-        await Task.Delay(900);
+        ReturningUser.WriteTo(_data, hasDevice: true, code);
+        using var app = await RunningApp.Start(display.Name, _data, "--device", "sim:bell", "--window-size", $"{width}x{height}");
+        var at = MainScreenLayout.ForWindow(width, height);
+        var shot = Path.Combine(Uroflow.ScreenshotFolder, $"lang-{code.ToLowerInvariant()}-{width}x{height}");
+        Directory.CreateDirectory(Uroflow.ScreenshotFolder);
+        await app.Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(30));
 
-        var main = await app.Shot(name + "-main.png");
-        Assert.True(AppWindow.Near(app.At(main, at.StartMeasuring.X + 70, at.StartMeasuring.Y + 70), Theme.Primary), "Start Measuring is not deep blue");
-        Assert.True(AppWindow.Near(app.At(main, at.Menu.Right - 10, at.Menu.Bottom - 10), Theme.PanelBackground), "the menu is not where the layout puts it");
-        Assert.True(AppWindow.Near(app.At(main, at.Canvas.X - 5, at.Canvas.Y - 5), Theme.Background), "the window is not white to its corner");
+        // Start Measuring in deep blue where the layout puts it, the menu beside or below it, white to the window's corner.
+        await app.ShotWhen("the main screen shows", shot + "-main.png", pixels =>
+            pixels.At(at.StartMeasuring.X + 70, at.StartMeasuring.Y + 70) == Rgb(Theme.Primary) &&
+            pixels.At(at.Menu.Right - 10, at.Menu.Bottom - 10) == Rgb(Theme.PanelBackground) &&
+            pixels.At(at.Canvas.X - 5, at.Canvas.Y - 5) == Rgb(Theme.Background), Soon);
 
-        var settings = at.MenuButtons[0].Offset(at.Menu.X, at.Menu.Y);
-        await app.Click(settings);
-        await Task.Delay(700);
-        var panel = await app.Shot(name + "-settings.png");
-        Assert.False(AppWindow.Near(app.At(panel, at.StartMeasuring.X + 70, at.StartMeasuring.Y + 70), Theme.Primary), "the settings panel does not cover the screen");
-        Assert.True(AppWindow.Near(app.At(panel, 5, at.Canvas.Y / 2), Theme.Background), "the panel's backdrop does not reach the window's edge");
-
-        await app.Keys("Escape");
-        await Task.Delay(400);
-        await app.Click(at.MenuButtons[3].Offset(at.Menu.X, at.Menu.Y));
-        await app.Until("the Exit question opens", "Open(W2) thread id", TimeSpan.FromSeconds(5));
-        await Task.Delay(500);
-        var question = await app.Shot(name + "-dialog.png");
-        Assert.True(AppWindow.Near(app.At(question, at.Canvas.X / 2, at.Canvas.Y / 2 - 200), Theme.Card, 4), "the dialog card is not in the middle");
-        Assert.False(AppWindow.Near(app.At(question, 10, at.Canvas.Y - 10), Theme.Background, 4), "the screen behind the dialog is not dimmed");
+        await app.Click(Menu(at, 0));
+        await app.ShotWhen("the settings panel covers the screen to the window's edge", shot + "-settings.png", pixels =>
+            pixels.At(at.StartMeasuring.X + 70, at.StartMeasuring.Y + 70) != Rgb(Theme.Primary) &&
+            pixels.At(5, at.Canvas.Y / 2) == Rgb(Theme.Background), Soon);
 
         await app.Keys("Escape");
-        await Task.Delay(500);
-        Assert.Contains(app.Lines(), l => l.StartsWith("Window 2 clicked", StringComparison.Ordinal));
+        await app.Click(Menu(at, 3));
+        await app.Until("the Exit question opens", "Open(W2) thread id", Soon);
+        await app.ShotWhen("the Exit question shows in the middle of the dimmed window", shot + "-dialog.png", pixels =>
+            pixels.At(at.Canvas.X / 2, at.Canvas.Y / 2 - 200) == Rgb(Theme.Card) &&
+            pixels.At(10, at.Canvas.Y - 10) != Rgb(Theme.Background), Soon);
+        await app.Keys("Escape");
+        await app.Until("Escape answers it", "Window 2 clicked", Soon);
 
-        // The calibration panel keeps the status line in sight: the device's answers show while it is open.
-        await app.Click(at.MenuButtons[1].Offset(at.Menu.X, at.Menu.Y));
-        await Task.Delay(700);
-        await app.Shot(name + "-calibration.png");
+        // The calibration panel keeps a copy of the status line in sight, so the device's answers show while it is open.
+        await app.Click(Menu(at, 1));
+        await app.ShotWhen("the calibration panel shows its status line", shot + "-calibration.png", pixels =>
+            pixels.At(at.Canvas.X / 2, 240) == Rgb(Theme.StatusBar), Soon);
     }
 
     [Fact]
@@ -72,33 +73,36 @@ public sealed class LanguageWindowTests(XvfbDisplay display)
     {
         const int width = 540, height = 960;
         var list = LanguageListPlaces(width, height);
-        await using var app = await AppWindow.Start(display.Name, width, height, "EN");
-        var at = app.Layout;
-        await app.Until("the device greets the app", "connected 18");
-        await Task.Delay(600);
-        await app.Click(at.MenuButtons[0].Offset(at.Menu.X, at.Menu.Y));
+        var at = MainScreenLayout.ForWindow(width, height);
+        ReturningUser.WriteTo(_data, hasDevice: true);
+        using var app = await RunningApp.Start(display.Name, _data, "--device", "sim:bell");
+        await app.Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(30));
+        await app.Click(Menu(at, 0));
         await Task.Delay(600);
 
         await app.Click(list.Dropdown);
         await Task.Delay(400);
         await app.Click(list.German);
-        await app.Until("German is chosen", "Load Language HIL: DE", TimeSpan.FromSeconds(5));
+        await app.Until("German is chosen", "Load Language HIL: DE", Soon);
         await Task.Delay(500);
-        await app.Shot("choose-language-german.png");
+        await app.ShotWhen("the German panel shows", Path.Combine(Uroflow.ScreenshotFolder, "choose-language-german.png"), _ => true, Soon);
 
         // The list opens on German; five notches down bring Japanese to the row the layout gave it.
         await app.Click(list.Dropdown);
         await Task.Delay(400);
         await app.WheelDown(list.Japanese, 5);
         await app.Click(list.Japanese);
-        await app.Until("Japanese is chosen", "Load Language HIL: JA", TimeSpan.FromSeconds(5));
+        await app.Until("Japanese is chosen", "Load Language HIL: JA", Soon);
         await Task.Delay(500);
-        await app.Shot("choose-language-japanese.png");
+        await app.ShotWhen("the Japanese panel shows", Path.Combine(Uroflow.ScreenshotFolder, "choose-language-japanese.png"), _ => true, Soon);
         Assert.Equal(1, app.Lines().Count(l => l.StartsWith("Load Language HIL: DE", StringComparison.Ordinal)));
+        Assert.Contains("Lang loaded: ja", app.Lines());
         await app.Keys("Escape");
         await Task.Delay(800);
-        await app.Shot("choose-language-japanese-main.png");
+        await app.ShotWhen("the Japanese main screen shows", Path.Combine(Uroflow.ScreenshotFolder, "choose-language-japanese-main.png"), _ => true, Soon);
     }
+
+    private static Rect Menu(MainScreenGeometry at, int button) => at.MenuButtons[button].Offset(at.Menu.X, at.Menu.Y);
 
     // The language list of the settings panel, laid out headless for the same window: where it opens and which rows
     // German (the list's second entry) and, after scrolling, Japanese take.
@@ -112,10 +116,9 @@ public sealed class LanguageWindowTests(XvfbDisplay display)
         dropdown.options.Clear();
         dropdown.options.AddRange(LanguageList.Captions);
         var japaneseAt = LanguageList.Entries.ToList().FindIndex(e => e.Code == "JA");
-        // With the list scrolled so that Japanese is its last visible row, that row is the one below the first rows.
-        var firstRow = dropdown.ItemRect(0)!.Value;
-        var rows = (int)(1400f / firstRow.Height);
-        var japaneseRow = Math.Min(rows - 1, japaneseAt - 6);
-        return (dropdown.ScreenRect, dropdown.ItemRect(1)!.Value, dropdown.ItemRect(japaneseRow)!.Value);
+        // Opened on German (row 1 at the top) and five notches down, the list starts at its seventh entry.
+        var rows = (int)(1400f / dropdown.ItemRect(0)!.Value.Height);
+        Assert.InRange(japaneseAt - 6, 0, rows - 1);
+        return (dropdown.ScreenRect, dropdown.ItemRect(1)!.Value, dropdown.ItemRect(japaneseAt - 6)!.Value);
     }
 }

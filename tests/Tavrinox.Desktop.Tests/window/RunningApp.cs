@@ -95,6 +95,37 @@ internal sealed class RunningApp : IDisposable
             "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
     }
 
+    /// <summary>A press in the middle of a rectangle given in canvas units.</summary>
+    public Task Click(Rect target)
+    {
+        var (x, y) = _canvas.Point(target.Center.X, target.Center.Y);
+        return Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+    }
+
+    /// <summary>Turns the mouse wheel down by <paramref name="notches"/> over a rectangle given in canvas units.</summary>
+    public async Task WheelDown(Rect over, int notches)
+    {
+        var (x, y) = _canvas.Point(over.Center.X, over.Center.Y);
+        await Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < notches; i++)
+        {
+            await Run("xdotool", "click", "5");
+            await Task.Delay(120);
+        }
+    }
+
+    /// <summary>Keys to the focused window through the X test extension, as a keyboard's would; each is given a moment.</summary>
+    public async Task Keys(params string[] keys)
+    {
+        await Run("xdotool", "windowfocus", "--sync", _window);
+        foreach (var key in keys)
+        {
+            await Run("xdotool", "key", key);
+            await Task.Delay(250);
+        }
+    }
+
     /// <summary>Takes screenshots into <paramref name="path"/> until one shows what <paramref name="shows"/> looks for.</summary>
     public async Task<PngImage> ShotWhen(string step, string path, Func<Pixels, bool> shows, TimeSpan limit)
     {
@@ -160,6 +191,13 @@ internal sealed class RunningApp : IDisposable
         private readonly CanvasToWindow _canvas;
 
         internal Pixels(PngImage image, CanvasToWindow canvas) => (_image, _canvas) = (image, canvas);
+
+        /// <summary>The colour at a point of the canvas.</summary>
+        public (byte R, byte G, byte B) At(float x, float y)
+        {
+            var (px, py) = _canvas.Point(x, y);
+            return _image[px, py];
+        }
 
         /// <summary>The colour at <paramref name="dx"/>, <paramref name="dy"/> inside the control's rectangle.</summary>
         public (byte R, byte G, byte B) In(Widget control, float dx, float dy)
