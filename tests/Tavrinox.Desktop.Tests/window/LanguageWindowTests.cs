@@ -45,7 +45,7 @@ public sealed class LanguageWindowTests(XvfbDisplay display) : IDisposable
         // Start Measuring in deep blue where the layout puts it, the menu beside or below it, white to the window's corner.
         await app.ShotWhen("the main screen shows", shot + "-main.png", pixels =>
             pixels.At(at.StartMeasuring.X + 70, at.StartMeasuring.Y + 70) == Rgb(Theme.Primary) &&
-            pixels.At(at.Menu.Right - 10, at.Menu.Bottom - 10) == Rgb(Theme.PanelBackground) &&
+            pixels.At(at.Menu.X + 10, at.Menu.Center.Y) == Rgb(Theme.PanelBackground) &&
             pixels.At(at.Canvas.X - 5, at.Canvas.Y - 5) == Rgb(Theme.Background), Soon);
 
         await app.Click(Menu(at, 0));
@@ -62,10 +62,12 @@ public sealed class LanguageWindowTests(XvfbDisplay display) : IDisposable
         await app.Keys("Escape");
         await app.Until("Escape answers it", "Window 2 clicked", Soon);
 
-        // The calibration panel keeps a copy of the status line in sight, so the device's answers show while it is open.
+        // The calibration panel: one column when tall, two when wide, its OK at the bottom left of the panel.
+        var column = at.Landscape ? at.Column(2160) : at.Column();
         await app.Click(Menu(at, 1));
-        await app.ShotWhen("the calibration panel shows its status line", shot + "-calibration.png", pixels =>
-            pixels.At(at.Canvas.X / 2, 240) == Rgb(Theme.StatusBar), Soon);
+        await app.ShotWhen("the calibration panel shows", shot + "-calibration.png", pixels =>
+            pixels.At(column.X + 100, column.Bottom - 110) == Rgb(Theme.Primary) &&
+            pixels.At(at.StartMeasuring.X + 70, at.StartMeasuring.Y + 70) != Rgb(Theme.Primary), Soon);
     }
 
     [Fact]
