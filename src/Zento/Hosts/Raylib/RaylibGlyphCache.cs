@@ -11,7 +11,6 @@ namespace Zento.Hosts.Raylib;
 internal sealed class RaylibGlyphCache : IDisposable
 {
     private const int MaxAtlases = 32;
-    private const int Padding = 4;
     private readonly Dictionary<(FontFace Face, int Pixels), Atlas> _atlases = [];
     private readonly List<Font> _retired = [];
     private long _use;
@@ -80,9 +79,10 @@ internal sealed class RaylibGlyphCache : IDisposable
         }
     }
 
-    // Raylib's own atlas packer guesses the atlas from the glyphs' total width and, when the guess is short, drops the
-    // last glyphs (the highest code points, so CJK captions lost characters); here the rows are laid out first and the
-    // atlas is made as large as they need.
+    // Raylib's own atlas guesses its size from the glyphs' widths and silently drops every glyph after the first one
+    // that does not fit, which loses CJK glyphs of bold captions; the atlas is therefore packed here.
+    private const int Padding = 4;
+
     private static unsafe Font Load(FontFace face, int pixels, HashSet<int> codepoints)
     {
         var list = codepoints.Where(face.HasGlyph).Order().ToArray();
@@ -92,72 +92,36 @@ internal sealed class RaylibGlyphCache : IDisposable
         fixed (byte* data = face.Data)
         fixed (int* wanted = list)
             glyphs = Raylib_cs.Raylib.LoadFontData(data, face.Data.Length, pixels, wanted, list.Length, FontType.Default);
-        var places = AtlasLayout.Pack(Enumerable.Range(0, list.Length).Select(i => (glyphs[i].Image.Width, glyphs[i].Image.Height)).ToArray(),
-            Padding);
 
-        var atlas = new Image
+        var count = list.Length;
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
+            sizes[i] = glyphs[i].Image.Data == null ? (0, 0) : (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        var positions = new (int X, int Y)[count];
+        var (width, height) = GlyphPacker.Pack(sizes, Padding, positions);
+
+        // Grey and alpha per pixel, as raylib's atlases are: white everywhere, the glyph's coverage as alpha.
+        var atlas = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(atlas, width * height * 2).Clear();
+        for (var p = 0; p < width * height; p++)
+            atlas[p * 2] = 255;
+        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
         {
-            Width = places.Width,
-            Height = places.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedGrayAlpha,
-            Data = Raylib_cs.Raylib.MemAlloc((uint)(places.Width * places.Height * 2)),
-        };
-        var pixelsOut = (byte*)atlas.Data;
-        new Span<byte>(pixelsOut, places.Width * places.Height * 2).Clear();
-        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(sizeof(Rectangle) * list.Length));
-        for (var i = 0; i < list.Length; i++)
-        {
-            var (x, y) = places.Positions[i];
-            var image = glyphs[i].Image;
-            var source = (byte*)image.Data;
-            for (var row = 0; source is not null && row < image.Height; row++)
+            var (w, h) = sizes[i];
+            var (px, py) = positions[i];
+            var coverage = (byte*)glyphs[i].Image.Data;
+            for (var row = 0; row < h; row++)
             {
-                for (var column = 0; column < image.Width; column++)
-                {
-                    var at = ((y + row) * places.Width + x + column) * 2;
-                    pixelsOut[at] = 255;
-                    pixelsOut[at + 1] = source[row * image.Width + column];
-                }
+                for (var column = 0; column < w; column++)
+                    atlas[((py + row) * width + px + column) * 2 + 1] = coverage[row * w + column];
             }
-            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            recs[i] = new Rectangle(px, py, w, h);
         }
-        var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
-        Raylib_cs.Raylib.UnloadImage(atlas);
+        var image = new Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.MemFree(atlas);
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Font { BaseSize = pixels, GlyphCount = list.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
-    }
-}
-
-/// <summary>Places glyph boxes in rows of a power-of-two atlas that holds them all, each with padding around it.</summary>
-internal static class AtlasLayout
-{
-    public sealed record Placement(int Width, int Height, (int X, int Y)[] Positions);
-
-    public static Placement Pack((int Width, int Height)[] boxes, int padding)
-    {
-        var rowHeight = boxes.Length == 0 ? 1 : boxes.Max(b => b.Height) + 2 * padding;
-        var widest = boxes.Length == 0 ? 1 : boxes.Max(b => b.Width) + 2 * padding;
-        var area = boxes.Sum(b => (long)(b.Width + 2 * padding) * rowHeight);
-        var width = PowerOfTwo(Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area))));
-        var positions = new (int X, int Y)[boxes.Length];
-        var (x, y) = (0, 0);
-        for (var i = 0; i < boxes.Length; i++)
-        {
-            var w = boxes[i].Width + 2 * padding;
-            if (x + w > width)
-                (x, y) = (0, y + rowHeight);
-            positions[i] = (x + padding, y + padding);
-            x += w;
-        }
-        return new Placement(width, PowerOfTwo(y + rowHeight), positions);
-    }
-
-    private static int PowerOfTwo(int atLeast)
-    {
-        var size = 64;
-        while (size < atLeast)
-            size *= 2;
-        return size;
+        return new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 }
