@@ -28,7 +28,8 @@ public static class DesktopApp
         Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
 
         var scene = new Scene(TimeProvider.System);
-<<<<<<< HEAD
+        // The window and its loop live on the thread that goes on after the bus has answered.
+        var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
         using var host = new RaylibHost(scene, new RaylibHostOptions
         {
             Title = MainScreenBuilder.Title,
@@ -37,11 +38,6 @@ public static class DesktopApp
             MinWidth = DesktopOptions.MinimumWindow.Width,
             MinHeight = DesktopOptions.MinimumWindow.Height,
         });
-=======
-        // The window and its loop live on the thread that goes on after the bus has answered.
-        var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
-        using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
->>>>>>> main
         using var signals = QuitSignals.Register(host);
         // The browser starts at once, in the background, so the first report does not wait for it.
         using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);

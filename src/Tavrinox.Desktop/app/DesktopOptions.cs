@@ -12,7 +12,6 @@ public sealed record DesktopOptions
     /// <summary>The app quits after this many frames.</summary>
     public int? ExitAfterFrames { get; init; }
 
-<<<<<<< HEAD
     /// <summary>The window's size in pixels when it opens.</summary>
     public (int Width, int Height) WindowSize { get; init; } = MainScreenLayout.DefaultWindow;
 
@@ -29,12 +28,8 @@ public sealed record DesktopOptions
         return width >= MinimumWindow.Width && height >= MinimumWindow.Height && width <= 16384 && height <= 16384 ? (width, height) : null;
     }
 
-    /// <summary>The scenario of the simulated uroflowmeter the app talks to (there is no radio backend yet).</summary>
-    public Scenario DeviceScenario { get; init; } = ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!;
-=======
     /// <summary>The device backend the run asks for.</summary>
     public DeviceChoice Device { get; init; } = DeviceChoice.Simulated();
->>>>>>> main
 
     /// <summary>Firmware generation of the simulated device.</summary>
     public int DeviceGeneration { get; init; } = 2;

@@ -11,9 +11,7 @@ internal static class AppCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the screen to this file, then go on." };
         var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "Frame of the screenshot (default: the exit frame, or 30)." };
         var exitAfter = new Option<int?>("--exit-after-frames") { Description = "Quit after this many frames." };
-<<<<<<< HEAD
         var windowSize = new Option<string?>("--window-size") { Description = "Open the window at this size in pixels, as WIDTHxHEIGHT (default 540x960)." };
-=======
         var generation = new Option<int>("--sw")
         {
             Description = "Firmware generation of the simulated device: 1 (up to 240823) or 2.",
@@ -24,7 +22,6 @@ internal static class AppCommand
             if (result.GetValueOrDefault<int>() is not (1 or 2))
                 result.AddError("--sw must be 1 or 2.");
         });
->>>>>>> main
         root.Options.Add(screenshot);
         root.Options.Add(windowSize);
         root.Options.Add(screenshotFrame);
@@ -43,13 +40,9 @@ internal static class AppCommand
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotFrame = parse.GetValue(screenshotFrame),
                 ExitAfterFrames = parse.GetValue(exitAfter),
-<<<<<<< HEAD
                 WindowSize = parse.GetValue(windowSize) is { } size ? DesktopOptions.ParseWindowSize(size)!.Value : MainScreenLayout.DefaultWindow,
-                DeviceScenario = DeviceOption.ScenarioOf(parse.GetValue(DeviceOption.Instance)!)!,
-=======
                 Device = DeviceChoice.Parse(parse.GetValue(DeviceOption.Instance)!)!,
                 DeviceGeneration = parse.GetValue(generation),
->>>>>>> main
             },
             parse.InvocationConfiguration.Output,
             parse.InvocationConfiguration.Error));

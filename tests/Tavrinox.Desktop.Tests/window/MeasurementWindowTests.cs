@@ -51,19 +51,13 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         await app.Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(30));
         await app.Click(screen.ButtonStartMeasuring);
         await app.Until("live flow arrives", "RX measuring 77", TimeSpan.FromSeconds(20));
-<<<<<<< HEAD
         // Measuring: the status bar in its light teal, and Start Measuring gone until the result is in.
-        await app.ShotWhen("the measuring status shows", Path.Combine(shots, "measurement-measuring.png"), pixels =>
-            pixels.In(screen.PanelInfoImage, 30, 20) == StatusBar && pixels.In(screen.ButtonStartMeasuring, 40, 280) == White,
-=======
-        // Measuring: the status bar in the accent colour, and Start Measuring gone until the result is in.
         await app.ShotWhen("the measuring status shows", Path.Combine(shots, shotName + "-measuring.png"), pixels =>
-            pixels.In(screen.PanelInfoImage, 30, 20) == Accent && pixels.In(screen.ButtonStartMeasuring, 40, 280) == White,
->>>>>>> main
+            pixels.In(screen.PanelInfoImage, 30, 20) == StatusBar && pixels.In(screen.ButtonStartMeasuring, 40, 280) == White,
             TimeSpan.FromSeconds(10));
         // In its place the live curve grows in deep blue.
         var curve = screen.PanelLiveFlow.LiveFlowCurve;
-        await app.ShotWhen("the live curve grows", Path.Combine(shots, "measurement-live-curve.png"), pixels =>
+        await app.ShotWhen("the live curve grows", Path.Combine(shots, shotName + "-live-curve.png"), pixels =>
         {
             var drawn = 0;
             for (var dy = 0f; dy < curve.ScreenRect.Height; dy += 4)
