@@ -34,6 +34,7 @@ internal static class ControllersBuilder
         WireShellCaptions(udp, screen);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
+        screen.Root.AddComponent(new LiveFlowView(screen.PanelLiveFlow, connection));
         scene.CreateObject("Udp").AddComponent(udp);
         AddFieldHandler(scene, udp, connection, online);
         var report = ReportBuilder.Attach(scene, screen, connection, udp, reportPlatform, device.IsSimulated);

@@ -30,7 +30,14 @@ public static class DesktopApp
         var scene = new Scene(TimeProvider.System);
         // The window and its loop live on the thread that goes on after the bus has answered.
         var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
-        using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
+        using var host = new RaylibHost(scene, new RaylibHostOptions
+        {
+            Title = MainScreenBuilder.Title,
+            Width = options.WindowSize.Width,
+            Height = options.WindowSize.Height,
+            MinWidth = DesktopOptions.MinimumWindow.Width,
+            MinHeight = DesktopOptions.MinimumWindow.Height,
+        });
         using var signals = QuitSignals.Register(host);
         // The browser starts at once, in the background, so the first report does not wait for it.
         using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);

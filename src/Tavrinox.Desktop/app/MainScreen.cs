@@ -23,6 +23,7 @@ public sealed record MainScreen(
     Button ButtonStartMeasuring,
     Button ButtonRead,
     Button ButtonOpen,
+    LiveFlowPanel PanelLiveFlow,
     SceneObject PanelBoxRightMenu,
     Button ButtonSettings,
     Button ButtonCalibration,

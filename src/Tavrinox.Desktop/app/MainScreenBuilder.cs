@@ -14,36 +14,26 @@ public static class MainScreenBuilder
 {
     public const string Title = "Tavrinox Uroflow";
 
-    /// <summary>Layout rectangles of the main screen's controls, in canvas units; others find them by the controls' names.</summary>
-    private static class Layout
-    {
-        public static readonly Rect TitleBar = new(0, 0, Canvas.Width, 190);
-        public static readonly Rect Status = new(40, 214, 1000, 132);
-        public static readonly Rect StatusBold = new(40, 362, 1000, 132);
-        public static readonly Rect StartMeasuring = new(90, 530, 900, 560);
-        public static readonly Rect Read = new(90, 1130, 435, 180);
-        public static readonly Rect Open = new(555, 1130, 435, 180);
-        public static readonly Rect SignalIsPoor = new(40, 1325, 1000, 80);
-        public static readonly Rect Menu = new(40, 1420, 1000, 460);
-    }
-
     public static MainScreen Build(Scene scene)
     {
         // The canvas is already white; a see-through root saves painting the whole screen twice.
         var root = Controls.Panel(scene, null, "MainScreen", new Rect(0, 0, Canvas.Width, Canvas.Height), Color.Transparent, 0f);
         root.raycastTarget = false;
+        root.fill = Insets.All(0);
         var screen = root.sceneObject;
+        var at = MainScreenLayout.For(Canvas.ReferenceSize);
 
-        var titleBar = BuildTitle(scene, screen);
-        var (info, infoImage, status, bold, boldText) = BuildStatus(scene, screen);
-        var start = Controls.Button(scene, screen, "ButtonStartMeasuring", Layout.StartMeasuring, "BTN_StartMeasuring", ButtonKind.Primary, 76f);
+        var titleBar = BuildTitle(scene, screen, at);
+        var (info, infoImage, status, bold, boldText) = BuildStatus(scene, screen, at);
+        var start = Controls.Button(scene, screen, "ButtonStartMeasuring", at.StartMeasuring, "BTN_StartMeasuring", ButtonKind.Primary, 76f);
         start.cornerRadius = 60f;
-        var read = Controls.Button(scene, screen, "ButtonRead", Layout.Read, "BTN_Read", ButtonKind.Secondary);
-        var open = Controls.Button(scene, screen, "ButtonOpen", Layout.Open, "BTN_Open", ButtonKind.Secondary);
-        var (menu, settings, calibration, reset, exit, send) = BuildMenu(scene, screen);
-        var signalIsPoor = BuildSignalIsPoor(scene, screen);
+        var read = Controls.Button(scene, screen, "ButtonRead", at.Read, "BTN_Read", ButtonKind.Secondary);
+        var open = Controls.Button(scene, screen, "ButtonOpen", at.Open, "BTN_Open", ButtonKind.Secondary);
+        var liveFlow = LiveFlowPanel.Build(scene, screen, at.StartMeasuring);
+        var (menu, settings, calibration, reset, exit, send) = BuildMenu(scene, screen, at);
+        var signalIsPoor = BuildSignalIsPoor(scene, screen, at);
 
-        return new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open,
+        var built = new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open, liveFlow,
             menu, settings, calibration, reset, exit, send, signalIsPoor,
             ShellPanelsBuilder.BuildSettings(scene, screen),
             ShellPanelsBuilder.BuildDatePicker(scene, screen),
@@ -58,63 +48,65 @@ public static class MainScreenBuilder
             PanelsBuilder.BuildOneButtonDialog(scene, screen, "Window1"),
             PanelsBuilder.BuildTwoButtonDialog(scene, screen, "Window2"),
             PanelsBuilder.BuildToast(scene, screen));
+        if (built.PanelCalibration.Root.Find(StatusEcho.Name)?.GetComponent<StatusEcho>() is { } echo)
+            (echo.SourcePanel, echo.SourceImage, echo.SourceText) = (info, infoImage, status);
+        // Laid out once here for the reference canvas, so a screen built without frames already has its places.
+        screen.AddComponent(new MainScreenLayouter(built)).LayOut(Canvas.ReferenceSize);
+        return built;
     }
 
-    private static SceneObject BuildTitle(Scene scene, SceneObject screen)
+    private static SceneObject BuildTitle(Scene scene, SceneObject screen, MainScreenGeometry at)
     {
-        var bar = Controls.Panel(scene, screen, "TitleBar", Layout.TitleBar, Theme.Background, 0f);
+        var bar = Controls.Panel(scene, screen, "TitleBar", at.TitleBar, Theme.Background, 0f);
         bar.raycastTarget = false;
         Controls.Text(scene, bar.sceneObject, "TitleText", new Rect(60, 40, 960, 110), Title, Theme.TitleSize,
-            TextAnchor.MiddleCenter, FontStyle.Bold, Theme.Primary);
-        Controls.Image(scene, bar.sceneObject, "TitleRule", new Rect(60, 176, 960, 6), Theme.Accent, 3f);
+            TextAnchor.MiddleCenter, FontStyle.Bold, Theme.Primary).fill = new Insets(60, 40, 60, 40);
+        Controls.Image(scene, bar.sceneObject, "TitleRule", new Rect(60, 176, 960, 6), Theme.Accent, 3f).fill = new Insets(60, 176, 60, 8);
         return bar.sceneObject;
     }
 
     private static (SceneObject Info, Image InfoImage, Text Status, SceneObject Bold, Text BoldText) BuildStatus(Scene scene,
-        SceneObject screen)
+        SceneObject screen, MainScreenGeometry at)
     {
-        var info = Controls.Panel(scene, screen, "PanelInfo", Layout.Status, Color.Transparent, 0f);
+        var info = Controls.Panel(scene, screen, "PanelInfo", at.Status, Color.Transparent, 0f);
         info.raycastTarget = false;
-        var image = Controls.Image(scene, info.sceneObject, "PanelInfoImage", new Rect(0, 0, Layout.Status.Width, Layout.Status.Height),
-            Theme.Accent, Theme.PanelRadius);
-        var status = Controls.Text(scene, info.sceneObject, "StatusText", new Rect(36, 10, Layout.Status.Width - 72, Layout.Status.Height - 20),
-            "", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Regular, Theme.TextOnPrimary);
+        var image = Controls.Image(scene, info.sceneObject, "PanelInfoImage", new Rect(0, 0, at.Status.Width, at.Status.Height),
+            Theme.StatusBar, Theme.PanelRadius);
+        image.fill = Insets.All(0);
+        // Dark text on the light bar: the fade only lightens the bar towards the white behind it, so the text keeps its contrast.
+        var status = Controls.Text(scene, info.sceneObject, "StatusText", new Rect(36, 10, at.Status.Width - 72, at.Status.Height - 20),
+            "", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Regular, Theme.TextDark);
+        status.fill = Insets.Symmetric(36, 10);
 
-        var bold = Controls.Panel(scene, screen, "PanelInfoBold", Layout.StatusBold, Theme.Primary, Theme.PanelRadius);
-        var boldText = Controls.Text(scene, bold.sceneObject, "StatusTextBold", new Rect(36, 10, Layout.StatusBold.Width - 72, Layout.StatusBold.Height - 20),
+        var bold = Controls.Panel(scene, screen, "PanelInfoBold", at.StatusBold, Theme.Primary, Theme.PanelRadius);
+        var boldText = Controls.Text(scene, bold.sceneObject, "StatusTextBold", new Rect(36, 10, at.StatusBold.Width - 72, at.StatusBold.Height - 20),
             "", Theme.BodySize, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.TextOnPrimary);
+        boldText.fill = Insets.Symmetric(36, 10);
         bold.sceneObject.SetActive(false);
         return (info.sceneObject, image, status, bold.sceneObject, boldText);
     }
 
-    private static SceneObject BuildSignalIsPoor(Scene scene, SceneObject screen)
+    private static SceneObject BuildSignalIsPoor(Scene scene, SceneObject screen, MainScreenGeometry at)
     {
-        var panel = Controls.Panel(scene, screen, "PanelSignalIsPoor", Layout.SignalIsPoor, Theme.Error, Theme.FieldRadius);
+        var panel = Controls.Panel(scene, screen, "PanelSignalIsPoor", at.SignalIsPoor, Theme.Error, Theme.FieldRadius);
         panel.raycastTarget = false;
-        Controls.Text(scene, panel.sceneObject, "LBL_SignalIsPoor", new Rect(20, 5, Layout.SignalIsPoor.Width - 40, 70), "SignalIsPoor",
-            Theme.SmallSize, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.TextOnPrimary);
+        Controls.Text(scene, panel.sceneObject, "LBL_SignalIsPoor", new Rect(20, 5, at.SignalIsPoor.Width - 40, 70), "SignalIsPoor",
+            Theme.SmallSize, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.TextOnPrimary).fill = Insets.Symmetric(20, 5);
         panel.sceneObject.SetActive(false);
         return panel.sceneObject;
     }
 
     private static (SceneObject Menu, Button Settings, Button Calibration, Button Reset, Button Exit, Button SendForAnalysis) BuildMenu(
-        Scene scene, SceneObject screen)
+        Scene scene, SceneObject screen, MainScreenGeometry at)
     {
-        var menu = Controls.Panel(scene, screen, "PanelBoxRightMenu", Layout.Menu, Theme.PanelBackground, Theme.PanelRadius);
-        // Two pairs of buttons with the send-for-analysis action across the middle row.
-        const float gap = 20f, width = (1000f - 3 * gap) / 2f, height = (460f - 4 * gap) / 3f;
+        var menu = Controls.Panel(scene, screen, "PanelBoxRightMenu", at.Menu, Theme.PanelBackground, Theme.PanelRadius);
         string[] names = ["ButtonSettings", "ButtonCalibration", "ButtonReset", "ButtonExit"];
         string[] captions = ["BTN_Settings", "BTN_Calibration", "BTN_Reset", "BTN_Exit"];
         var buttons = new Button[names.Length];
         for (var i = 0; i < names.Length; i++)
-        {
-            var (column, row) = (i % 2, i / 2 * 2);
-            buttons[i] = Controls.Button(scene, menu.sceneObject, names[i],
-                new Rect(gap + column * (width + gap), gap + row * (height + gap), width, height), captions[i],
-                ButtonKind.Secondary, Theme.BodySize);
-        }
-        var send = Controls.Button(scene, menu.sceneObject, "ButtonSendForAnalysis",
-            new Rect(gap, gap + height + gap, 1000f - 2 * gap, height), "SendDataForAnalysis", ButtonKind.Secondary, Theme.BodySize);
+            buttons[i] = Controls.Button(scene, menu.sceneObject, names[i], at.MenuButtons[i], captions[i], ButtonKind.Secondary, Theme.BodySize);
+        var send = Controls.Button(scene, menu.sceneObject, "ButtonSendForAnalysis", at.MenuButtons[names.Length], "SendDataForAnalysis",
+            ButtonKind.Secondary, Theme.BodySize);
         return (menu.sceneObject, buttons[0], buttons[1], buttons[2], buttons[3], send);
     }
 }

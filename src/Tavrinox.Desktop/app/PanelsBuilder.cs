@@ -15,6 +15,7 @@ internal static class PanelsBuilder
     {
         var panel = Menu(scene, screen, "PanelCalibration", "SetCalibrationAndWaitTimes");
         var o = panel.sceneObject;
+        StatusEcho.Build(scene, o);
         var info = Controls.Text(scene, o, "LBL_InfoCalibration", new Rect(60, 180, 960, 150), "LBL_InfoCalibration", Theme.SmallSize);
         var step1 = Controls.Button(scene, o, "ButtonCal1", new Rect(60, 340, 760, 120), "CalibrationStep1");
         var weightRow = Controls.Panel(scene, o, "InputWeight", new Rect(60, 475, 760, 100), Color.Transparent, 0f);
@@ -68,6 +69,7 @@ internal static class PanelsBuilder
     public static NoticePanel BuildNotice(Scene scene, SceneObject screen, string name, string textKey, string? buttonKey)
     {
         var dim = Controls.Image(scene, screen, name, FullHeight, Theme.Dim);
+        dim.fill = Insets.All(0);
         var card = Controls.Panel(scene, dim.sceneObject, "Card", new Rect(80, 620, 920, 680), Theme.Card);
         var text = Controls.Text(scene, card.sceneObject, "Text", new Rect(50, 50, 820, buttonKey is null ? 580 : 420), textKey,
             Theme.BodySize, TextAnchor.MiddleCenter);
@@ -91,8 +93,8 @@ internal static class PanelsBuilder
         var (root, card, title, message) = DialogCard(scene, screen, name);
         var yes = Controls.Button(scene, card, "ButtonYes", new Rect(50, 560, 400, 130), "BTN_Yes");
         var no = Controls.Button(scene, card, "ButtonNo", new Rect(470, 560, 400, 130), "BTN_No", ButtonKind.Secondary);
-        // Enter is left to the focused button: a stray Enter must not answer a question such as Exit.
-        root.AddComponent(new KeyboardScope { cancel = no });
+        // Enter takes the safe answer unless a button has the focus: a stray Enter must not answer a question such as Exit.
+        root.AddComponent(new KeyboardScope { submit = no, cancel = no });
         root.SetActive(false);
         return new TwoButtonDialog(root, title, message, yes, no);
     }
@@ -100,6 +102,7 @@ internal static class PanelsBuilder
     private static (SceneObject Root, SceneObject Card, Text Title, Text Message) DialogCard(Scene scene, SceneObject screen, string name)
     {
         var dim = Controls.Image(scene, screen, name, FullHeight, Theme.Dim);
+        dim.fill = Insets.All(0);
         // A shown dialog takes every press; hidden, its canvas group lets them through.
         dim.raycastTarget = true;
         var card = Controls.Panel(scene, dim.sceneObject, "Card", new Rect(80, 600, 920, 720), Theme.Card);
@@ -115,9 +118,13 @@ internal static class PanelsBuilder
         (Controls.InputField(scene, panel, input, new Rect(60, top, 460, 110), content, ""),
             Controls.Button(scene, panel, button, new Rect(540, top, 480, 110), caption, ButtonKind.Secondary, Theme.SmallSize));
 
+    // The panel is a column the layout places; its backdrop covers the rest of the canvas and takes the presses there.
     internal static Panel Menu(Scene scene, SceneObject screen, string name, string titleKey)
     {
-        var panel = Controls.Panel(scene, screen, name, FullHeight, Theme.Background, 0f);
+        var panel = Controls.Panel(scene, screen, name, FullHeight, Color.Transparent, 0f);
+        var backdrop = Controls.Image(scene, panel.sceneObject, "Backdrop", FullHeight, Theme.Background);
+        backdrop.fill = Insets.All(0);
+        backdrop.fillsCanvas = true;
         Controls.Text(scene, panel.sceneObject, "Title", new Rect(60, 50, 960, 120), titleKey, Theme.HeadingSize,
             TextAnchor.MiddleCenter, FontStyle.Bold, Theme.Primary);
         return panel;

@@ -20,7 +20,7 @@ public static class SimulatedDeviceMarker
         var pill = Controls.Image(scene, screen.TitleBar, MarkerName, MarkerRect, Theme.AccentSoft, MarkerRect.Height / 2);
         pill.raycastTarget = false;
         Controls.Text(scene, pill.sceneObject, "SimulatedDeviceText", new Rect(0, 0, MarkerRect.Width, MarkerRect.Height),
-            MarkerText, 30f, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.Accent);
+            MarkerText, 30f, TextAnchor.MiddleCenter, FontStyle.Bold, Theme.AccentText);
         return pill;
     }
 }

@@ -92,8 +92,8 @@ public sealed partial class Udp
     public void AddCaption(string key, Action<string> write) => _captions.Add((key, write));
 
     /// <summary>
-    /// Reads the stored language (a stored "SI" reads as "EN"), loads it and puts the language list on its entry; the
-    /// list reports a changed entry as a choice, so an older stored code is written anew in its current form.
+    /// Reads the stored language (a stored "SI" reads as "EN"), loads it and puts the language list on its entry without
+    /// a choice; an older stored code is written anew in its current form.
     /// </summary>
     public void LoadStoredLanguage()
     {
@@ -102,8 +102,18 @@ public sealed partial class Udp
             Language = DefaultLanguage;
         LoadLanguage();
         BindLanguageDropDown();
-        if (LanguageDropDown is not null)
-            LanguageDropDown.value = TextToLanguage();
+        if (LanguageDropDown is null)
+            return;
+        // Putting the list on its entry is not a choice: a choice saves every setting, and before the start-up stages
+        // have read the stored ones that save wrote the empty panel over the user's profile. An older code of an entry
+        // ("SPA") is still stored anew in its current form.
+        var position = TextToLanguage();
+        LanguageDropDown.SetValueWithoutNotify(position);
+        if (LanguageList.IsListed(Language) && LanguageList.CodeAt(position) is { } current && current != Language)
+        {
+            Language = current;
+            Preferences.SetString(LanguageKey, Language);
+        }
     }
 
     // The list is filled and hooked once, the first time the language is read.

@@ -22,6 +22,10 @@ public sealed partial class UdpConnection
     // notification is dropped and restarts neither timer, instead of growing a buffer that is being decoded or already was.
     private volatile bool _readoutClosed;
 
+    /// <summary>Each live-flow notification's opcode and flow in ml/s (negative read as 0), on the main thread, for the
+    /// screen that shows the patient the device working.</summary>
+    public event Action<byte, double>? LiveFlowReceived;
+
     /// <summary>One value of the device-to-phone characteristic, on the main thread. Never raises.</summary>
     public void ListenForMessages(byte[] notification)
     {
@@ -302,6 +306,7 @@ public sealed partial class UdpConnection
             var shown = Conversions.RoundDoubleToOneDecimal(flow).ToString(CultureInfo.CurrentCulture).Replace(",", ".", StringComparison.Ordinal);
             dd.Log("Flow: " + shown + "f");
         }
+        LiveFlowReceived?.Invoke(m[0], flow);
     }
 
     private void Counter(byte[] m)

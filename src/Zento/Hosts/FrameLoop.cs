@@ -6,7 +6,7 @@ using Zento.UI;
 namespace Zento.Hosts;
 
 /// <summary>
-/// One frame, the same for every host: the frame's input goes to the controls, every active component's <c>Update</c>
+/// One frame, the same for every host: the layout follows a new canvas size, the frame's input goes to the controls, every active component's <c>Update</c>
 /// runs, then delayed calls and coroutines, then the work posted to the main thread, then the widgets are drawn and the
 /// <c>OnGUI</c> overlay on top of them.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class FrameLoop(Scene.Scene scene, IRenderer renderer, InputState 
     public void RunFrame(float deltaTime)
     {
         input.BeginFrame();
+        scene.Ui.LayOutIfNeeded();
         scene.Ui.Dispatch(input);
         scene.Step(deltaTime);
         scene.StepScheduled();

@@ -68,6 +68,10 @@ public sealed class HeadlessHost : ZentoHost
             ZentoConsole.LogWarning($"No screen to capture without a window; {path} was not written.");
     }
 
+    /// <summary>Gives the scene the canvas of a window of this pixel size (540 x 960 unless a test says otherwise); the
+    /// layout follows in the next frame.</summary>
+    public void SetWindowSize(int width, int height) => Scene.Ui.SetCanvasSize(UI.Canvas.SizeFor(width, height));
+
     public void StepFrames(int frames)
     {
         for (var i = 0; i < frames; i++)

@@ -36,10 +36,10 @@ public static class AppInfo
 
     public static string operatingSystem => RuntimeInformation.OSDescription;
 
-    /// <summary>Screen width in canvas units: the app lays out on the reference canvas whatever the window size.</summary>
-    public static int screenWidth => (int)UI.Canvas.Width;
+    /// <summary>Screen width in canvas units: the canvas of the host's window (its short side is the reference size).</summary>
+    public static int screenWidth => (int)(Hosts.ZentoHost.Current?.Scene.Ui.CanvasSize.X ?? UI.Canvas.Width);
 
-    public static int screenHeight => (int)UI.Canvas.Height;
+    public static int screenHeight => (int)(Hosts.ZentoHost.Current?.Scene.Ui.CanvasSize.Y ?? UI.Canvas.Height);
 
     /// <summary>Seconds of inactivity before the screen dims, or <see cref="NeverSleep"/>; a desktop window never dims, so
     /// this only keeps the value the app set.</summary>

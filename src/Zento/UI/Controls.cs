@@ -49,8 +49,9 @@ public static class Controls
         var button = Create(scene, parent, name).AddComponent<Button>();
         button.rect = rect;
         button.kind = kind;
+        // The caption follows the button through every layout.
         Text(scene, button.sceneObject, "Text", new Rect(24f, 8f, rect.Width - 48f, rect.Height - 16f), caption, size,
-            TextAnchor.MiddleCenter, FontStyle.Bold);
+            TextAnchor.MiddleCenter, FontStyle.Bold).fill = Insets.Symmetric(24f, 8f);
         return button;
     }
 
@@ -60,7 +61,8 @@ public static class Controls
         toggle.rect = rect;
         toggle.SetIsOnWithoutNotify(isOn);
         var box = Math.Min(rect.Height * 0.7f, 72f);
-        Text(scene, toggle.sceneObject, "Label", new Rect(box + 28f, 0, rect.Width - box - 28f, rect.Height), label);
+        Text(scene, toggle.sceneObject, "Label", new Rect(box + 28f, 0, rect.Width - box - 28f, rect.Height), label).fill =
+            new Insets(box + 28f, 0, 0, 0);
         return toggle;
     }
 

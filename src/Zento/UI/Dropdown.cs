@@ -67,7 +67,7 @@ public sealed class Dropdown : Selectable
         {
             var r = ScreenRect;
             var height = VisibleRows * RowHeight;
-            var below = r.Bottom + height <= Canvas.Height;
+            var below = r.Bottom + height <= scene.Ui.CanvasSize.Y;
             return new Rect(r.X, below ? r.Bottom : Math.Max(0, r.Y - height), r.Width, height);
         }
     }

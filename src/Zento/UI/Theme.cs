@@ -16,12 +16,17 @@ public static class Theme
     public static readonly Color SecondaryPressed = Color.FromHex(0xC5D3EA);
     public static readonly Color Accent = Color.FromHex(0x00897B);
     public static readonly Color AccentSoft = Color.FromHex(0xD9F2EF);
+    /// <summary>Teal dark enough for text on white and on <see cref="AccentSoft"/>.</summary>
+    public static readonly Color AccentText = Color.FromHex(0x00695C);
+    /// <summary>The status bar: a light teal that dark text reads on, fading towards the white behind it.</summary>
+    public static readonly Color StatusBar = Color.FromHex(0xB2DFDB);
     public static readonly Color Error = Color.FromHex(0xC62828);
     public static readonly Color TextDark = Color.FromHex(0x1B2430);
     public static readonly Color TextMuted = Color.FromHex(0x6B7686);
     public static readonly Color TextOnPrimary = Color.White;
-    public static readonly Color Disabled = Color.FromHex(0xC9CFD8);
-    public static readonly Color DisabledText = Color.FromHex(0x8A93A0);
+    // Disabled captions still read at 4.5:1, on the disabled fill and on white.
+    public static readonly Color Disabled = Color.FromHex(0xE3E7EC);
+    public static readonly Color DisabledText = Color.FromHex(0x5C6573);
     public static readonly Color Border = Color.FromHex(0xCBD3DF);
     public static readonly Color Card = Color.White;
     public static readonly Color PanelBackground = Color.FromHex(0xF5F7FA);

@@ -27,6 +27,48 @@ public sealed class UiSystem
 
     private KeyboardScope? _topScope;
 
+    /// <summary>The canvas's size in units; the host sets it from the window's shape (<see cref="Canvas.SizeFor"/>).</summary>
+    public System.Numerics.Vector2 CanvasSize { get; private set; } = Canvas.ReferenceSize;
+
+    /// <summary>The canvas size the layout components last placed their controls for.</summary>
+    private System.Numerics.Vector2? _laidOutFor;
+
+    /// <summary>Sets the canvas size; the layout runs again before the next frame's input when it changed.</summary>
+    public void SetCanvasSize(System.Numerics.Vector2 size)
+    {
+        if (size.X > 0 && size.Y > 0)
+            CanvasSize = size;
+    }
+
+    /// <summary>Asks for the layout to run again before the next frame (controls were added or rebuilt).</summary>
+    public void RequestLayout() => _laidOutFor = null;
+
+    /// <summary>Runs every <see cref="ICanvasLayout"/> component, active or not, when the canvas changed since the last run.</summary>
+    internal void LayOutIfNeeded()
+    {
+        if (_laidOutFor == CanvasSize)
+            return;
+        _laidOutFor = CanvasSize;
+        var roots = _scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            LayOut(roots[i]);
+    }
+
+    private void LayOut(Scene.SceneObject o)
+    {
+        if (o.Destroyed)
+            return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICanvasLayout layout)
+                layout.LayOut(CanvasSize);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            LayOut(children[i]);
+    }
+
     /// <summary>Text metrics of the host, for controls that place a caret.</summary>
     public ITextMeasurer? Measurer { get; internal set; }
 

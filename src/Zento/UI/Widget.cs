@@ -7,8 +7,9 @@ namespace Zento.UI;
 public readonly record struct DrawContext(IRenderer Renderer, float Alpha, double Time);
 
 /// <summary>
-/// A visible control of the reference canvas (1080 x 1920 units, portrait). Its <see cref="rect"/> is relative to the
-/// nearest ancestor widget's rectangle, or to the canvas for a top widget.
+/// A visible control of the canvas. Its <see cref="rect"/> is relative to the nearest ancestor widget's rectangle, or to
+/// the canvas for a top widget; a widget with <see cref="fill"/> set ignores its rect and covers that rectangle (or the
+/// whole canvas, with <see cref="fillsCanvas"/>) less the insets, so it follows its parent through every layout.
 /// </summary>
 public abstract class Widget : Behaviour
 {
@@ -18,22 +19,48 @@ public abstract class Widget : Behaviour
     /// <summary>Whether the widget catches the pointer (and so hides what lies beneath it).</summary>
     public bool raycastTarget { get; set; }
 
+    /// <summary>When set, the widget covers its parent widget's rectangle less these insets.</summary>
+    public Insets? fill { get; set; }
+
+    /// <summary>With <see cref="fill"/>: cover the whole canvas instead of the parent (a backdrop behind a column).</summary>
+    public bool fillsCanvas { get; set; }
+
     /// <summary>The rectangle in canvas units.</summary>
     public Rect ScreenRect
     {
         get
         {
-            var r = rect;
-            for (var parent = sceneObject.Parent; parent is not null; parent = parent.Parent)
+            var parent = fillsCanvas ? null : ParentWidget();
+            if (fill is { } f)
             {
-                if (parent.GetComponent<Widget>() is { } owner)
-                {
-                    var origin = owner.ScreenRect;
-                    return r.Offset(origin.X, origin.Y);
-                }
+                var outer = parent?.ScreenRect ?? CanvasRect;
+                return new Rect(outer.X + f.Left, outer.Y + f.Top, Math.Max(0, outer.Width - f.Left - f.Right),
+                    Math.Max(0, outer.Height - f.Top - f.Bottom));
             }
-            return r;
+            if (parent is null)
+                return rect;
+            var origin = parent.ScreenRect;
+            return rect.Offset(origin.X, origin.Y);
         }
+    }
+
+    private Rect CanvasRect
+    {
+        get
+        {
+            var size = scene.Ui.CanvasSize;
+            return new Rect(0, 0, size.X, size.Y);
+        }
+    }
+
+    private Widget? ParentWidget()
+    {
+        for (var parent = sceneObject.Parent; parent is not null; parent = parent.Parent)
+        {
+            if (parent.GetComponent<Widget>() is { } owner)
+                return owner;
+        }
+        return null;
     }
 
     /// <summary>Draws the widget; called once per frame while its object is active.</summary>

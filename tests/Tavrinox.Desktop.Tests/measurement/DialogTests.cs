@@ -1,3 +1,4 @@
+using Zento.Events;
 using Zento.UI;
 
 namespace Tavrinox.Desktop.Tests.Measurement;
@@ -176,6 +177,50 @@ public sealed class DialogTests
         {
             Assert.Equal(1, runs);
             Assert.False(w2.busy);
+        });
+    }
+
+    public static TheoryData<bool, Key, string> Keys => new()
+    {
+        { true, Key.Enter, "no" },
+        { true, Key.Escape, "no" },
+        { false, Key.Enter, "ok" },
+        { false, Key.Escape, "ok" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Enter_and_Escape_answer_a_shown_dialog_with_its_safe_button_once(bool twoButtons, Key key, string expected)
+    {
+        using var app = MeasurementHarness.Offline();
+        var ran = new List<string>();
+        app.Step("a key without a dialog does nothing", () =>
+        {
+            app.Host.PressKey(key);
+            app.Host.StepFrames(3);
+            Assert.Empty(ran);
+        });
+        app.Step("open the dialog", () =>
+        {
+            if (twoButtons)
+                app.Connection.OpenDialog_2("Exit?", "Sure?", "EXIT", "RETURN", () => ran.Add("yes"), () => ran.Add("no"));
+            else
+                app.Connection.OpenDialog("Info", "Done", "OK", () => ran.Add("ok"));
+            app.Host.StepFrames(2);
+        });
+        app.Step("the key answers it once", () =>
+        {
+            app.Host.PressKey(key);
+            app.Host.PressKey(key);
+            app.Host.StepFrames(4);
+            Assert.Equal([expected], ran);
+            Assert.False(twoButtons ? app.Connection.ScriptW2!.IsShown : app.DialogShown);
+        });
+        app.Step("the hidden dialog takes no more keys", () =>
+        {
+            app.Host.PressKey(key);
+            app.Host.StepFrames(4);
+            Assert.Equal([expected], ran);
         });
     }
 }

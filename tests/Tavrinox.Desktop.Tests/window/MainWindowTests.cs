@@ -61,13 +61,13 @@ public sealed class MainWindowTests(XvfbDisplay display)
         var layout = (Start: screen.ButtonStartMeasuring.ScreenRect, Status: screen.PanelInfoImage.ScreenRect, Read: screen.ButtonRead.ScreenRect,
             Open: screen.ButtonOpen.ScreenRect, Title: screen.TitleBar.GetComponent<Widget>()!.ScreenRect);
         Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Background), "Start Measuring shows without a device");
-        Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.Accent), "the status bar is not teal");
+        Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.StatusBar), "the status bar is not teal");
         Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Disabled), "Read is not where the layout puts it");
         Assert.True(Near(image[At(layout.Open, 20, 20).X, At(layout.Open, 20, 20).Y], Theme.Secondary), "Open is not where the layout puts it");
         Assert.True(Near(image[5, 5], Theme.Background), "the background is not white");
 
         Assert.True(CountNear(image, layout.Title with { Height = 170 }, Theme.Primary) > 300, "the title has no text");
-        Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextOnPrimary) > 100, "the status line has no text");
+        Assert.True(CountNear(image, layout.Status.Inset(20), Theme.TextDark) > 100, "the status line has no text");
         Assert.True(CountNear(image, layout.Read.Inset(20), Theme.DisabledText) > 100, "Read has no caption");
     }
 

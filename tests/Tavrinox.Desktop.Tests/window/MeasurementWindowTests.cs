@@ -20,7 +20,7 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
 {
     private static readonly (byte, byte, byte) White = Rgb(Theme.Background);
     private static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
-    private static readonly (byte, byte, byte) Accent = Rgb(Theme.Accent);
+    private static readonly (byte, byte, byte) StatusBar = Rgb(Theme.StatusBar);
 
     private readonly string _data = Directory.CreateTempSubdirectory("tavrinox-measure-").FullName;
     private readonly List<IDisposable> _standIn = [];
@@ -51,10 +51,22 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         await app.Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(30));
         await app.Click(screen.ButtonStartMeasuring);
         await app.Until("live flow arrives", "RX measuring 77", TimeSpan.FromSeconds(20));
-        // Measuring: the status bar in the accent colour, and Start Measuring gone until the result is in.
+        // Measuring: the status bar in its light teal, and Start Measuring gone until the result is in.
         await app.ShotWhen("the measuring status shows", Path.Combine(shots, shotName + "-measuring.png"), pixels =>
-            pixels.In(screen.PanelInfoImage, 30, 20) == Accent && pixels.In(screen.ButtonStartMeasuring, 40, 280) == White,
+            pixels.In(screen.PanelInfoImage, 30, 20) == StatusBar && pixels.In(screen.ButtonStartMeasuring, 40, 280) == White,
             TimeSpan.FromSeconds(10));
+        // In its place the live curve grows in deep blue.
+        var curve = screen.PanelLiveFlow.LiveFlowCurve;
+        await app.ShotWhen("the live curve grows", Path.Combine(shots, shotName + "-live-curve.png"), pixels =>
+        {
+            var drawn = 0;
+            for (var dy = 0f; dy < curve.ScreenRect.Height; dy += 4)
+            {
+                for (var dx = 10f; dx < curve.ScreenRect.Width; dx += 4)
+                    drawn += pixels.In(curve, dx, dy) == Primary ? 1 : 0;
+            }
+            return drawn > 30;
+        }, TimeSpan.FromSeconds(30));
 
         await app.Until("the result is shown", "SPFD", TimeSpan.FromSeconds(90));
         var close = screen.PanelResult.ButtonResultClose;

@@ -4,7 +4,7 @@ namespace Tavrinox.Desktop.Tests.Window;
 /// so that the main screen is what the window shows.</summary>
 internal static class ReturningUser
 {
-    public static void WriteTo(string dataFolder, bool hasDevice)
+    public static void WriteTo(string dataFolder, bool hasDevice, string language = "EN")
     {
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(Path.Combine(dataFolder, "preferences.json"), $$"""
@@ -12,7 +12,8 @@ internal static class ReturningUser
               "UserName": { "type": "string", "value": "Ann Lee" },
               "Frun": { "type": "int", "value": 1 },
               "SIForm": { "type": "int", "value": 0 },
-              "Device": { "type": "int", "value": {{(hasDevice ? 1 : 0)}} }
+              "Device": { "type": "int", "value": {{(hasDevice ? 1 : 0)}} },
+              "Language": { "type": "string", "value": "{{language}}" }
             }
             """);
     }

@@ -102,6 +102,37 @@ internal sealed class RunningApp : IDisposable
             "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
     }
 
+    /// <summary>A press in the middle of a rectangle given in canvas units.</summary>
+    public Task Click(Rect target)
+    {
+        var (x, y) = _canvas.Point(target.Center.X, target.Center.Y);
+        return Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+    }
+
+    /// <summary>Turns the mouse wheel down by <paramref name="notches"/> over a rectangle given in canvas units.</summary>
+    public async Task WheelDown(Rect over, int notches)
+    {
+        var (x, y) = _canvas.Point(over.Center.X, over.Center.Y);
+        await Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < notches; i++)
+        {
+            await Run("xdotool", "click", "5");
+            await Task.Delay(120);
+        }
+    }
+
+    /// <summary>Keys to the focused window through the X test extension, as a keyboard's would; each is given a moment.</summary>
+    public async Task Keys(params string[] keys)
+    {
+        await Run("xdotool", "windowfocus", "--sync", _window);
+        foreach (var key in keys)
+        {
+            await Run("xdotool", "key", key);
+            await Task.Delay(250);
+        }
+    }
+
     /// <summary>Moves the pointer to the middle of the control and holds the left button down until <see cref="Release"/>.</summary>
     public Task Hold(Widget control)
     {
@@ -165,13 +196,13 @@ internal sealed class RunningApp : IDisposable
         return output;
     }
 
-    /// <summary>The window draws the 1080 x 1920 canvas scaled by one factor and centred.</summary>
+    /// <summary>The window draws the canvas from its top-left corner, scaled by one factor (the layout of
+    /// <see cref="Layout"/> is the default 540 x 960 window's).</summary>
     internal sealed class CanvasToWindow(int width, int height)
     {
-        private readonly float _scale = Math.Min(width / (float)Canvas.Width, height / (float)Canvas.Height);
+        private readonly float _scale = Canvas.ScaleFor(width, height);
 
-        public (int X, int Y) Point(float x, float y) =>
-            ((int)((width - Canvas.Width * _scale) / 2 + x * _scale), (int)((height - Canvas.Height * _scale) / 2 + y * _scale));
+        public (int X, int Y) Point(float x, float y) => ((int)(x * _scale), (int)(y * _scale));
     }
 
     /// <summary>A screenshot read in canvas units.</summary>
@@ -181,6 +212,13 @@ internal sealed class RunningApp : IDisposable
         private readonly CanvasToWindow _canvas;
 
         public Pixels(PngImage image, CanvasToWindow canvas) => (_image, _canvas) = (image, canvas);
+
+        /// <summary>The colour at a point of the canvas.</summary>
+        public (byte R, byte G, byte B) At(float x, float y)
+        {
+            var (px, py) = _canvas.Point(x, y);
+            return _image[px, py];
+        }
 
         /// <summary>The colour at <paramref name="dx"/>, <paramref name="dy"/> inside the control's rectangle.</summary>
         public (byte R, byte G, byte B) In(Widget control, float dx, float dy)

@@ -12,10 +12,15 @@ public sealed record RaylibHostOptions
 {
     public string Title { get; init; } = "Zento";
 
-    /// <summary>Initial window size in pixels; the window is resizable and the canvas keeps its proportions.</summary>
+    /// <summary>Initial window size in pixels; the window is resizable and the canvas takes its shape.</summary>
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
+
+    /// <summary>The smallest size the user can make the window.</summary>
+    public int MinWidth { get; init; } = 270;
+
+    public int MinHeight { get; init; } = 480;
 
     /// <summary>Frames a second while something moves or input arrives.</summary>
     public int ActiveFps { get; init; } = 60;
@@ -25,8 +30,8 @@ public sealed record RaylibHostOptions
 }
 
 /// <summary>
-/// Runs the scene in a real window through Raylib. The portrait reference canvas (1080 x 1920) is scaled into the window
-/// and letterboxed. Escape does not close the window: it is the back key. Without an audio device sounds stay silent.
+/// Runs the scene in a real window through Raylib. The canvas takes the window's shape (its short side 1080 or 1920 units)
+/// and the scene lays itself out again on every resize. Escape does not close the window: it is the back key. Without an audio device sounds stay silent.
 /// </summary>
 public sealed class RaylibHost : ZentoHost, IDisposable
 {
@@ -81,7 +86,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
-            RL.SetWindowMinSize(270, 480);
+            RL.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
             // Raylib's own frame limiter busy-waits part of each frame; the pacer blocks instead.
             RL.SetTargetFPS(0);
             ((RaylibAudio)Audio).Open();
@@ -115,6 +120,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
             {
                 size = current;
                 _window.Resize(current.Item1, current.Item2);
+                Scene.Ui.SetCanvasSize(_window.CanvasSize);
             }
             // A minimised or unfocused window is the desktop's app in the background: components get OnApplicationPause.
             if ((RL.IsWindowMinimized() || !RL.IsWindowFocused()) != paused)

@@ -8,8 +8,8 @@ using RRect = Raylib_cs.Rectangle;
 namespace Zento.Hosts.Raylib;
 
 /// <summary>
-/// Draws a frame's recorded calls into the window: every canvas rectangle is scaled by one factor and centred, leaving
-/// letterbox bars on the longer side. Text is drawn glyph by glyph from atlases made at the exact pixel size, with each
+/// Draws a frame's recorded calls into the window: every canvas rectangle is scaled by one factor, and the canvas takes
+/// the window's shape (<see cref="UI.Canvas.SizeFor"/>), so it covers the window without bars. Text is drawn glyph by glyph from atlases made at the exact pixel size, with each
 /// code point taken from the first face of the fallback chain that has it.
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
@@ -34,16 +34,20 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Window position of the canvas's top-left corner.</summary>
     public Vector2 Offset { get; private set; }
 
-    /// <summary>Fits the canvas into a window of the given pixel size; a new scale drops the atlases of the old one.</summary>
+    /// <summary>The canvas size in units that covers the window.</summary>
+    public Vector2 CanvasSize { get; private set; } = UI.Canvas.ReferenceSize;
+
+    /// <summary>Fits the canvas to a window of the given pixel size; a new scale drops the atlases of the old one.</summary>
     public void Resize(int windowWidth, int windowHeight)
     {
-        var scale = Math.Min(windowWidth / UI.Canvas.Width, windowHeight / UI.Canvas.Height);
+        var scale = UI.Canvas.ScaleFor(windowWidth, windowHeight);
         if (scale <= 0)
             return;
         if (Math.Abs(scale - Scale) > 1e-4f)
             _glyphs.Clear();
         Scale = scale;
-        Offset = new Vector2((windowWidth - UI.Canvas.Width * scale) / 2f, (windowHeight - UI.Canvas.Height * scale) / 2f);
+        CanvasSize = UI.Canvas.SizeFor(windowWidth, windowHeight);
+        Offset = new Vector2((windowWidth - CanvasSize.X * scale) / 2f, (windowHeight - CanvasSize.Y * scale) / 2f);
     }
 
     public Vector2 ToCanvas(Vector2 window) => (window - Offset) / Scale;
@@ -51,7 +55,7 @@ internal sealed class RaylibRenderer : IDisposable
     public void Clear(Color letterbox, Color canvas)
     {
         RL.ClearBackground(ToRaylib(letterbox));
-        RL.DrawRectangleRec(ToPixels(new Rect(0, 0, UI.Canvas.Width, UI.Canvas.Height)), ToRaylib(canvas));
+        RL.DrawRectangleRec(ToPixels(new Rect(0, 0, CanvasSize.X, CanvasSize.Y)), ToRaylib(canvas));
     }
 
     /// <summary>Draws the recorded calls of a frame, in order.</summary>
