@@ -53,6 +53,8 @@ internal sealed class AnalyzeSaveOptions
         });
     }
 
+    internal bool IsGiven(CommandResult result) => result.GetValue(_folder) is not null;
+
     internal AnalyzeSaveRequest? Request(ParseResult parse)
     {
         DirectoryInfo? folder = parse.GetValue(_folder);
