@@ -1,6 +1,5 @@
 using Tavrinox.Device;
 using Tavrinox.DeviceSim.Ble;
-using Tavrinox.DeviceSim.Scenarios;
 using Zento.Services;
 
 namespace Tavrinox.DeviceSim.Tests;

@@ -10,8 +10,8 @@ namespace Tavrinox.TestKit;
 public static class AppStatics
 {
     /// <summary>Runs what earlier tests left queued, forgets the live controllers and the remembered device, puts the
-    /// shared settings, the language table and the fixed settings back to their defaults, and gives the app an empty
-    /// preferences file of its own, whose path it returns.</summary>
+    /// shared settings, the language table, the fixed settings, the permissions, the vibrator and the log's clock back
+    /// to their defaults, and gives the app an empty preferences file of its own, whose path it returns.</summary>
     public static string Reset()
     {
         MainThreadDispatcher.Drain();
@@ -32,6 +32,10 @@ public static class AppStatics
         Global.UseUrineDensity = true;
         Global.SigninUsernameString = AppSettings.Current.DefaultSigninUsername;
         Global.SigninPasswordString = AppSettings.Current.DefaultSigninPassword;
+        SelectedDate.SelectedDateFinished = false;
+        AndroidUtils.Permissions = new DesktopPermissions();
+        Vibrator.Device = null;
+        dd.Clock = TimeProvider.System;
         var preferences = Path.Combine(TestEnvironment.DataFolder, $"preferences-{Guid.NewGuid():N}.json");
         Preferences.Use(new PreferenceStore(preferences));
         return preferences;

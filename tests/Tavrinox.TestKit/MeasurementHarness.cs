@@ -2,13 +2,11 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Time.Testing;
 using Tavrinox.App;
 using Tavrinox.Desktop.App;
-using Tavrinox.Device;
 using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
 using Zento.Hosts;
-using Zento.Scene;
 using Zento.Services;
 using Zento.UI;
 

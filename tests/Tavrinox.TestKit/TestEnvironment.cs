@@ -8,12 +8,12 @@ public static class TestEnvironment
 {
     public static string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "tavrinox-tests-" + Environment.ProcessId);
 
-    /// <summary>Runs once per test assembly, before any test touches the app (see TestAssembly.cs).</summary>
+    /// <summary>Runs once per test assembly, before any test touches the app (see TestAssembly.cs); the log, the store
+    /// folder and the other paths of the app follow the data folder.</summary>
     public static void Initialize()
     {
         Directory.CreateDirectory(DataFolder);
         DataFolders.PersistentDataPath = DataFolder;
-        dd.LogFilePath = Path.Combine(DataFolder, "log.log");
         ZentoConsole.EchoToStandardError = false;
     }
 }

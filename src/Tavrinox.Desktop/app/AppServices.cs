@@ -1,6 +1,5 @@
 using Tavrinox.Platform;
 using Zento.Scene;
-using Zento.UI;
 
 namespace Tavrinox.Desktop.App;
 

@@ -14,8 +14,8 @@ public static class MainScreenBuilder
 {
     public const string Title = "Tavrinox Uroflow";
 
-    /// <summary>Layout rectangles of the main screen's controls, in canvas units; the window test samples pixels there.</summary>
-    public static class Layout
+    /// <summary>Layout rectangles of the main screen's controls, in canvas units; others find them by the controls' names.</summary>
+    private static class Layout
     {
         public static readonly Rect TitleBar = new(0, 0, Canvas.Width, 190);
         public static readonly Rect Status = new(40, 214, 1000, 132);

@@ -8,7 +8,7 @@ public static class ScenarioCatalog
     public const string DefaultName = "bell";
 
     // The first scenarios of the list are the plain voidings.
-    private const int VoidingCount = 6;
+    private const int VoidingCount = 7;
 
     private static readonly Lazy<IReadOnlyList<Scenario>> _all = new(Build);
 
@@ -34,6 +34,8 @@ public static class ScenarioCatalog
             new("low-volume", "A small voiding of 110 ml, Qmax 9 ml/s.") { Curve = new VoidingCurve(FlowShape.Bell, 110, 9) },
             new("large", "A large voiding of 850 ml with a long post-void wait, close to 6000 samples.")
                 { Curve = new VoidingCurve(FlowShape.Bell, 850, 32), PostVoidSeconds = 536 },
+            new("brief", "A short bell-shaped voiding of 150 ml, Qmax 15 ml/s, with short waits before and after.")
+                { Curve = new VoidingCurve(FlowShape.Bell, 150, 15), PreVoidSeconds = 1, PostVoidSeconds = 2 },
             new("start-weight-high", "The funnel is too heavy at the start: the device answers 140.")
                 { Curve = bell, Measurement = MeasurementBehaviour.StartWeightTooHigh },
         };

@@ -12,8 +12,11 @@ public sealed partial class BLE
     /// <exception cref="IndexOutOfRangeException">The record is shorter than 13 bytes; nothing has been set.</exception>
     public void ProcessHWversion(byte[] record)
     {
+        // Its callers tell a short record by the error's name, as they tell a short array.
         if (record.Length < HardwareRecordLayout.MinimumLength)
+#pragma warning disable CA2201
             throw new IndexOutOfRangeException($"The hardware record has {record.Length} bytes, at least {HardwareRecordLayout.MinimumLength} are needed.");
+#pragma warning restore CA2201
 
         var identifier = new byte[HardwareRecordLayout.Identifier.Length];
         for (var i = 0; i < identifier.Length; i++)

@@ -7,7 +7,7 @@ namespace Tavrinox.Diag;
 /// through one reused buffer, so a batch costs no allocation; a changed path or a failed write opens the file anew.
 /// Callers serialise the calls.
 /// </summary>
-internal sealed class LogFileWriter
+internal sealed class LogFileWriter : IDisposable
 {
     private readonly Encoder _encoder = new UTF8Encoding(false).GetEncoder();
     private readonly byte[] _bytes = new byte[8192];
@@ -43,6 +43,8 @@ internal sealed class LogFileWriter
             throw;
         }
     }
+
+    public void Dispose() => Close();
 
     /// <summary>Lets go of the file, before something else rewrites it.</summary>
     public void Close()

@@ -11,7 +11,7 @@ namespace Tavrinox.Records;
 /// </summary>
 /// <remarks>
 /// Implementation note: the compressed form is a 4-byte little-endian length followed by a gzip member without its
-/// last byte, in Base64. Stored files and built-in texts depend on that cut, so <see cref="UnZip"/> returns the text
+/// last byte, in Base64. Stored files and built-in texts depend on that cut, so <see cref="UnZip(string)"/> returns the text
 /// one character short and every caller allows for it.
 /// </remarks>
 public static class Pack

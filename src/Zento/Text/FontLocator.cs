@@ -41,7 +41,7 @@ public static class FontLocator
         }
     }
 
-    private static string? Match(string pattern) => Run("fc-match", "-f", "%{file}", pattern).FirstOrDefault();
+    private static string? Match(string pattern) => Run("fc-match", "-f", "%{file}", pattern) is [var first, ..] ? first : null;
 
     private static IEnumerable<string> ListFiles(string pattern) => Run("fc-list", pattern, "file")
         .Select(line => line.TrimEnd().TrimEnd(':'))

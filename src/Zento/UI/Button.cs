@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zento.Rendering;
 
 namespace Zento.UI;
 

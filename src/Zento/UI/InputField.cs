@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zento.Events;
 using Zento.Rendering;
 using Zento.Text;
 

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Tavrinox.App;
 using Tavrinox.DeviceSim.Scenarios;
-using Tavrinox.TestKit;
 using Zento.Scene;
 using Zento.Services;
 using Zento.UI;

@@ -7,6 +7,7 @@ using Zento.UI;
 
 namespace Tavrinox.Desktop.Tests.App;
 
+[Collection(SharedStaticsCollection.Name)]
 public class MainScreenTests
 {
     private readonly HeadlessHost _host = new();
@@ -151,30 +152,20 @@ public class MainScreenTests
         var permission = _screen.PanelPermission.Root;
         firstStart.SetActive(true);
         permission.SetActive(true);
-        var previous = Zento.Services.Preferences.Store;
-        var folder = Directory.CreateTempSubdirectory("uroflow-prefs-").FullName;
-        try
-        {
-            Zento.Services.Preferences.Use(new Zento.Services.PreferenceStore(Path.Combine(folder, "preferences.json")));
-            var permissionButton = _screen.PanelPermission.Button!;
-            _host.Click(permissionButton);
-            _host.Step();
-            Assert.True(permission.activeSelf, "the first-start panel lies on top and takes the press");
+        AppStatics.Reset();
+        var permissionButton = _screen.PanelPermission.Button!;
+        _host.Click(permissionButton);
+        _host.Step();
+        Assert.True(permission.activeSelf, "the first-start panel lies on top and takes the press");
 
-            _host.Click(_screen.PanelFirstStartup.Button!);
-            _host.Step();
-            Assert.False(firstStart.activeSelf);
-            Assert.Equal(1, Zento.Services.Preferences.GetInt("Frun"));
+        _host.Click(_screen.PanelFirstStartup.Button!);
+        _host.Step();
+        Assert.False(firstStart.activeSelf);
+        Assert.Equal(1, Zento.Services.Preferences.GetInt("Frun"));
 
-            _host.Click(permissionButton);
-            _host.Step();
-            Assert.False(permission.activeSelf);
-        }
-        finally
-        {
-            Zento.Services.Preferences.Use(previous);
-            Directory.Delete(folder, recursive: true);
-        }
+        _host.Click(permissionButton);
+        _host.Step();
+        Assert.False(permission.activeSelf);
         Assert.Same(services.Links, services.Root.GetComponent<OpenLink>());
     }
 

@@ -1,8 +1,6 @@
-using Tavrinox.Desktop.App;
 using Tavrinox.Device;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Platform;
-using Tavrinox.TestKit;
 using Zento.Events;
 using Zento.Services;
 

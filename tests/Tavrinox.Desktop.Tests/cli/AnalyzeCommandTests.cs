@@ -6,18 +6,10 @@ namespace Tavrinox.Desktop.Tests.Cli;
 
 public class AnalyzeCommandTests
 {
-    private static (int Exit, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int exit = CommandLineApp.Create().Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
-        return (exit, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void Json_of_the_first_generation_bell_is_the_approved_one()
     {
-        var (exit, output, error) = Run("analyze", Fixtures.ReadOut("v1_bell.bin"), "--sw", "1", "--json");
+        var (exit, output, error) = Uroflow.Run("analyze", Fixtures.ReadOut("v1_bell.bin"), "--sw", "1", "--json");
 
         Assert.Equal((0, ""), (exit, error));
         Approvals.Verify(output, "analyze_v1_bell_json");
@@ -26,7 +18,7 @@ public class AnalyzeCommandTests
     [Fact]
     public void Json_holds_the_result_the_controller_outputs_and_every_record_field_in_order()
     {
-        var (exit, output, _) = Run("analyze", Fixtures.ReadOut("v2_bell.bin"), "--sw", "2", "--json", "--samples");
+        var (exit, output, _) = Uroflow.Run("analyze", Fixtures.ReadOut("v2_bell.bin"), "--sw", "2", "--json", "--samples");
 
         Assert.Equal(0, exit);
         using var doc = JsonDocument.Parse(output);
@@ -52,7 +44,7 @@ public class AnalyzeCommandTests
     [Fact]
     public void Summary_names_result_volume_flows_times_and_curve_class()
     {
-        var (exit, output, _) = Run("analyze", Fixtures.ReadOut("v1_interrupted.bin"), "--sw", "1");
+        var (exit, output, _) = Uroflow.Run("analyze", Fixtures.ReadOut("v1_interrupted.bin"), "--sw", "1");
 
         Assert.Equal(0, exit);
         Assert.Equal(
@@ -63,7 +55,7 @@ public class AnalyzeCommandTests
     [Fact]
     public void Failed_analysis_prints_its_code()
     {
-        var (exit, output, _) = Run("analyze", Fixtures.ReadOut("v2_no_marker.bin"), "--sw", "2");
+        var (exit, output, _) = Uroflow.Run("analyze", Fixtures.ReadOut("v2_no_marker.bin"), "--sw", "2");
         Assert.Equal(0, exit);
         Assert.StartsWith("Result: -1 (", output);
     }
@@ -100,7 +92,7 @@ public class AnalyzeCommandTests
     {
         string[] resolved = args.Select(a => a == "READOUT" ? Fixtures.ReadOut("v1_bell.bin") : a).ToArray();
 
-        var (exit, _, error) = Run(resolved);
+        var (exit, _, error) = Uroflow.Run(resolved);
 
         Assert.NotEqual(0, exit);
         Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -114,7 +106,7 @@ public class AnalyzeCommandTests
         File.WriteAllBytes(path, new byte[150001]);
         try
         {
-            var (exit, output, error) = Run("analyze", path, "--sw", "2");
+            var (exit, output, error) = Uroflow.Run("analyze", path, "--sw", "2");
             Assert.NotEqual(0, exit);
             Assert.Equal("", output);
             Assert.Contains("150001 bytes, more than the 150000-byte read-out buffer", error);
@@ -134,7 +126,7 @@ public class AnalyzeCommandTests
         File.WriteAllBytes(path, bytes);
         try
         {
-            Assert.Equal(0, Run("analyze", path, "--sw", "2").Exit);
+            Assert.Equal(0, Uroflow.Run("analyze", path, "--sw", "2").Exit);
         }
         finally
         {

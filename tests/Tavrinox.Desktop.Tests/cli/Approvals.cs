@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Runtime.CompilerServices;
+using Tavrinox.Desktop.Cli;
 
 namespace Tavrinox.Desktop.Tests.Cli;
 
@@ -25,18 +27,32 @@ internal static class Approvals
     }
 }
 
+/// <summary>Runs <c>uroflow</c> in process, its output and errors caught.</summary>
+internal static class Uroflow
+{
+    public static (int Exit, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int exit = CommandLineApp.Create().Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return (exit, output.ToString(), error.ToString());
+    }
+}
+
 internal static class Fixtures
 {
-    public static string ReadOut(string name)
+    public static string File(string name) => Find(Path.Combine("files", name));
+
+    public static string ReadOut(string name) => Find(Path.Combine("readouts", name));
+
+    private static string Find(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "tests", "fixtures", "readouts", name);
-            if (File.Exists(candidate))
-            {
+            string candidate = Path.Combine(dir.FullName, "tests", "fixtures", name);
+            if (System.IO.File.Exists(candidate))
                 return candidate;
-            }
         }
-        throw new FileNotFoundException("read-out fixture not found", name);
+        throw new FileNotFoundException("fixture not found", name);
     }
 }

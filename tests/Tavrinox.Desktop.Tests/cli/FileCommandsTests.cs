@@ -1,4 +1,3 @@
-using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -19,17 +18,9 @@ public sealed class FileCommandsTests : IDisposable
         }
     }
 
-    private static (int Exit, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int exit = CommandLineApp.Create().Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
-        return (exit, output.ToString(), error.ToString());
-    }
-
     private string SaveBell()
     {
-        var (exit, output, error) = Run("analyze", Fixtures.ReadOut("v2_bell.bin"), "--sw", "2",
+        var (exit, output, error) = Uroflow.Run("analyze", Fixtures.ReadOut("v2_bell.bin"), "--sw", "2",
             "--save-to", _folder, "--name", "Ann Lee", "--born", "1961-07-21");
         Assert.Equal((0, ""), (exit, error));
         string line = output.ReplaceLineEndings("\n").Split('\n').Single(l => l.StartsWith("Saved: ", StringComparison.Ordinal));
@@ -45,7 +36,7 @@ public sealed class FileCommandsTests : IDisposable
         string today = DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         Assert.Equal(("1_" + today + ".avif", "2_" + today + ".avif"), (Path.GetFileName(first), Path.GetFileName(second)));
 
-        var (exit, output, error) = Run("show", first, "--json");
+        var (exit, output, error) = Uroflow.Run("show", first, "--json");
         Assert.Equal((0, ""), (exit, error));
         using var doc = JsonDocument.Parse(output);
         Assert.Equal(Path.GetFileName(first), doc.RootElement.GetProperty("file").GetString());
@@ -63,7 +54,7 @@ public sealed class FileCommandsTests : IDisposable
     public void Show_without_json_lists_every_field_with_curves_as_counts()
     {
         string file = SaveBell();
-        var (exit, output, _) = Run("show", file);
+        var (exit, output, _) = Uroflow.Run("show", file);
 
         string[] lines = output.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
         Assert.Equal(0, exit);
@@ -82,11 +73,11 @@ public sealed class FileCommandsTests : IDisposable
         string foreign = Path.Combine(_folder, "3_20240305.avif");
         File.WriteAllText(foreign, "www.tavrinoy.com (Why are you spying on this file?)" + Pack.Zip("<DataFormat />"));
 
-        var (exit, _, error) = Run("show", foreign);
+        var (exit, _, error) = Uroflow.Run("show", foreign);
         Assert.Equal(2, exit);
         Assert.StartsWith("error: cannot read 3_20240305.avif: Invalid file structure. XML parsing failed: ", error);
 
-        (exit, _, error) = Run("show", Path.Combine(_folder, "missing.avif"));
+        (exit, _, error) = Uroflow.Run("show", Path.Combine(_folder, "missing.avif"));
         Assert.Equal(2, exit);
         Assert.Contains("does not exist", error);
     }
@@ -96,12 +87,12 @@ public sealed class FileCommandsTests : IDisposable
     {
         string file = SaveBell();
 
-        var (exit, output, _) = Run("validate", file);
+        var (exit, output, _) = Uroflow.Run("validate", file);
         Assert.Equal(0, exit);
         Assert.Equal("OK: " + Path.GetFileName(file) + "\nCode: 1\nMessage: \nChecks:\n(.avif) vs (.avif): TrueExtensionCheck = OK\n"
             + "ContentCheck = OK\nStructureCheck = OK\nIntegrityCheck = OK\n", output.ReplaceLineEndings("\n"));
 
-        (exit, output, _) = Run("validate", file, "--expected", "avif", "--json");
+        (exit, output, _) = Uroflow.Run("validate", file, "--expected", "avif", "--json");
         Assert.Equal(1, exit);
         using var doc = JsonDocument.Parse(output);
         Assert.False(doc.RootElement.GetProperty("valid").GetBoolean());
@@ -109,7 +100,7 @@ public sealed class FileCommandsTests : IDisposable
         Assert.Equal("Invalid file extension. Expected 'avif'.", doc.RootElement.GetProperty("message").GetString());
         Assert.Equal("(.avif) vs (avif): False", doc.RootElement.GetProperty("debug").GetString());
 
-        (exit, _, _) = Run("validate", file, "--expected", "avif", "--skip-extension-check");
+        (exit, _, _) = Uroflow.Run("validate", file, "--expected", "avif", "--skip-extension-check");
         Assert.Equal(0, exit);
     }
 
@@ -119,7 +110,7 @@ public sealed class FileCommandsTests : IDisposable
         string file = SaveBell();
         string csv = Path.Combine(_folder, "bell.csv");
 
-        var (exit, output, error) = Run("export", file, "--csv", csv);
+        var (exit, output, error) = Uroflow.Run("export", file, "--csv", csv);
 
         Assert.Equal((0, ""), (exit, error));
         Assert.Contains("209 rows written", output);
@@ -158,7 +149,7 @@ public sealed class FileCommandsTests : IDisposable
     [InlineData("--name", "Ann Lee")]
     public void Analyze_refuses_an_incomplete_save_request(params string[] saveArgs)
     {
-        var (exit, _, error) = Run(["analyze", Fixtures.ReadOut("v2_bell.bin"), "--sw", "2", .. saveArgs]);
+        var (exit, _, error) = Uroflow.Run(["analyze", Fixtures.ReadOut("v2_bell.bin"), "--sw", "2", .. saveArgs]);
         Assert.NotEqual(0, exit);
         Assert.NotEqual("", error);
         Assert.False(Directory.Exists(Path.Combine(Environment.CurrentDirectory, "X")));

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Tavrinox.Desktop.Cli;
 using Tavrinox.Platform;
-using Tavrinox.TestKit;
 
 namespace Tavrinox.Desktop.Tests.Cli;
 

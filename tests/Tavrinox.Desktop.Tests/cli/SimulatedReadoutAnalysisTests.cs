@@ -35,7 +35,7 @@ public sealed class SimulatedReadoutAnalysisTests : IDisposable
     /// Why 2 %: a second-generation device sends its own volume and maximum flow, taken from the exact curve on its
     /// 100 ms grid in hundredths, so they differ from the curve by the grid and the rounding only (well under 0.1 %).
     /// For the first generation the phone derives them from the load cell's reading: its 20-sample (2 s) trailing moving
-    /// average and 5-point Savitzky–Golay filter lower a rounded peak of a 20 to 50 s voiding by about w²π²/24D², under
+    /// average and 5-point Savitzky–Golay filter lower a rounded peak of an 18 to 50 s voiding by about w²π²/24D², under
     /// 0.5 %, and the fluctuating curve's rises by about 1 %; the cell's drift of 0.3 ml a minute adds at most 0.4 % to
     /// the volume of the ten-minute large recording, and its knock comes before the voiding. 2 % leaves room for that
     /// and for the noise, while a wrong scale, a lost sample interval or a window off by a few samples moves the
@@ -66,7 +66,7 @@ public sealed class SimulatedReadoutAnalysisTests : IDisposable
     [Fact]
     public void The_voidings_are_the_normal_scenarios_of_every_curve()
     {
-        Assert.Equal(["bell", "plateau", "intermittent", "fluctuating", "low-volume", "large"], ScenarioCatalog.Voidings.Select(s => s.Name));
+        Assert.Equal(["bell", "plateau", "intermittent", "fluctuating", "low-volume", "large", "brief"], ScenarioCatalog.Voidings.Select(s => s.Name));
         Assert.All(ScenarioCatalog.Voidings, s => Assert.True(s.IsNormal));
     }
 

@@ -43,7 +43,7 @@ public sealed class DispatcherTests
         { "122 calibration factor", Notification(122, 5, 0xE8, 3), h => h.DialogText == "Calibration factor: 1" },
         { "140 start weight", Notification(140, 5, 0x4C, 0x5B, 0x09), h => h.DialogText == "StartOverweight (613.2 g)" },
         { "170 time to recalibrate", [170, 5], h => Global.WarnToRecalibrate && h.DialogTitle == "Warn" },
-        { "201 pre-heating", Notification(201, 17), h => h.Log.Count(l => l.StartsWith(DispatchError, StringComparison.Ordinal)) == 0 },
+        { "201 pre-heating", Notification(201, 17), h => !h.Log.Any(l => l.StartsWith(DispatchError, StringComparison.Ordinal)) },
         { "207 urine density", Notification(207, 6, 0x0B, 4, 0, 0, 1),
             h => Global.UrineDensity == 1035 && Global.UseUrineDensity && h.Controllers.Udp.UrineDensity!.text == "1.035" },
         { "211 pre-heating with temperature", Notification(211, 29), h => h.Logged("T=0 AUX=0") },

@@ -66,7 +66,7 @@ public sealed class FirstStartWindowTests(XvfbDisplay display) : IDisposable
 
         await Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(40));
         await Task.Delay(500);
-        await Click(window, MainScreenBuilder.Layout.StartMeasuring);
+        await Click(window, RunningApp.Layout.ButtonStartMeasuring.ScreenRect);
         await Until("live flow arrives", "RX measuring 77", TimeSpan.FromSeconds(20));
         await Task.Delay(1200);
         await Shot(window, "first-start-measuring.png");
@@ -89,7 +89,7 @@ public sealed class FirstStartWindowTests(XvfbDisplay display) : IDisposable
         await Until("the link starts by itself and the device greets the app", "connected 18", TimeSpan.FromSeconds(40));
         await Task.Delay(500);
         await Shot(window, "first-start-restart-main.png");
-        await Click(window, MainScreenBuilder.Layout.StartMeasuring);
+        await Click(window, RunningApp.Layout.ButtonStartMeasuring.ScreenRect);
         await Until("live flow arrives after the restart", "RX measuring 77", TimeSpan.FromSeconds(20));
         await Signal("INT");
         Assert.Equal(0, await Ended());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavrinox.Desktop.App;
 using Zento.Rendering;
 using Zento.UI;
@@ -57,8 +58,9 @@ public sealed class MainWindowTests(XvfbDisplay display)
         }
         Assert.True(colours.Count > 20, $"only {colours.Count} colours: an empty or black screen");
 
-        var layout = (Start: MainScreenBuilder.Layout.StartMeasuring, Status: MainScreenBuilder.Layout.Status,
-            Read: MainScreenBuilder.Layout.Read, Open: MainScreenBuilder.Layout.Open, Title: MainScreenBuilder.Layout.TitleBar);
+        var screen = RunningApp.Layout;
+        var layout = (Start: screen.ButtonStartMeasuring.ScreenRect, Status: screen.PanelInfoImage.ScreenRect, Read: screen.ButtonRead.ScreenRect,
+            Open: screen.ButtonOpen.ScreenRect, Title: screen.TitleBar.GetComponent<Widget>()!.ScreenRect);
         Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Background), "Start Measuring shows without a device");
         Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.Accent), "the status bar is not teal");
         Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Disabled), "Read is not where the layout puts it");
@@ -78,8 +80,7 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         File.Delete(shot);
         // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
-        var layout = new Zento.Scene.Scene(new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
-        var start = MainScreenBuilder.Build(layout).ButtonExit.ScreenRect;
+        var start = RunningApp.Layout.ButtonExit.ScreenRect;
         ReturningUser.WriteTo(data, hasDevice: false);
 
         var (exit, output, error) = Uroflow.Run(
@@ -87,9 +88,9 @@ public sealed class MainWindowTests(XvfbDisplay display)
             app =>
             {
                 // By process: a window of an earlier test that is still closing carries the same title.
-                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--pid", app.Id.ToString(), "--name", MainScreenBuilder.Title).Split('\n')[0];
+                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", MainScreenBuilder.Title).Split('\n')[0];
                 Uroflow.XDoTool(display.Name, "mousemove", "--window", window,
-                    ((int)(start.Center.X * Scale)).ToString(), ((int)(start.Center.Y * Scale)).ToString(), "mousedown", "1");
+                    ((int)(start.Center.X * Scale)).ToString(CultureInfo.InvariantCulture), ((int)(start.Center.Y * Scale)).ToString(CultureInfo.InvariantCulture), "mousedown", "1");
             },
             "--screenshot", shot, "--screenshot-frame", "150", "--exit-after-frames", "155");
         Uroflow.XDoTool(display.Name, "mouseup", "1");

@@ -1,5 +1,6 @@
-using System.Diagnostics;
 using Tavrinox.Desktop.App;
+using Zento.UI;
+using static Tavrinox.Desktop.Tests.Window.RunningApp;
 
 namespace Tavrinox.Desktop.Tests.Window;
 
@@ -17,40 +18,24 @@ public sealed class SimulatedDeviceWindowTests(XvfbDisplay xvfb) : IDisposable
     [Fact]
     public async Task With_the_simulated_device_the_app_connects_by_itself_and_shows_the_marker()
     {
-        var display = xvfb.Name;
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         var screenshot = Path.Combine(Uroflow.ScreenshotFolder, "simulated-device-connected.png");
-        File.Delete(screenshot);
-
-        // The link needs a little over five seconds to connect; 360 frames last at least six, even at the full 60 a second.
-        var run = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "uroflow"))
-        {
-            ArgumentList = { "--device", "sim", "--screenshot", screenshot, "--exit-after-frames", "360" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        run.Environment["DISPLAY"] = display;
-        run.Environment["TAVRINOX_DATA_DIR"] = _data;
         ReturningUser.WriteTo(_data, hasDevice: true);
-        using var app = Process.Start(run)!;
-        var output = app.StandardOutput.ReadToEndAsync();
-        var errors = app.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await app.WaitForExitAsync(limit.Token);
-        var log = await errors;
+        using var app = await RunningApp.Start(xvfb.Name, _data, "--device", "sim");
 
-        Assert.True(app.ExitCode == 0, $"uroflow ended with {app.ExitCode}: {await output}{log}");
-        var sent27 = log.IndexOf("BLEsendB: 27", StringComparison.Ordinal);
-        Assert.True(sent27 > 0, "the link never announced itself:\n" + log);
-        Assert.Contains("\nB\n", log[sent27..], StringComparison.Ordinal);
+        await app.Until("the device answers the link's announcement", lines =>
+        {
+            var sent27 = lines.FindIndex(l => l.StartsWith("BLEsendB: 27", StringComparison.Ordinal));
+            return sent27 >= 0 && lines.Skip(sent27 + 1).Contains("B");
+        }, TimeSpan.FromSeconds(30));
 
-        var image = PngImage.Read(screenshot);
-        var scale = image.Width / 1080.0;
-        var marker = SimulatedDeviceMarker.MarkerRect;
         // The marker's pill, left of its text, carries its own colour; Start Measuring shows in deep blue once the
-        // device has greeted the app (the link's status texts have faded by then at the idle frame rate).
-        Assert.Equal((0xD9, 0xF2, 0xEF), image[(int)((marker.X + 20) * scale), (int)((marker.Y + marker.Height / 2) * scale)]);
-        var start = MainScreenBuilder.Layout.StartMeasuring;
-        Assert.Equal((0x0B, 0x3D, 0x91), image[(int)((start.X + 40) * scale), (int)((start.Y + start.Height / 2) * scale)]);
+        // device has greeted the app and the link's status texts have faded.
+        var marker = Layout.TitleBar.GetComponent<Widget>()!;
+        var markerRect = SimulatedDeviceMarker.MarkerRect;
+        await app.ShotWhen("the marker and Start Measuring show", screenshot, pixels =>
+            pixels.In(marker, markerRect.X + 20, markerRect.Y + markerRect.Height / 2) == Rgb(Theme.AccentSoft) &&
+            pixels.In(Layout.ButtonStartMeasuring, 40, Layout.ButtonStartMeasuring.ScreenRect.Height / 2) == Rgb(Theme.Primary),
+            TimeSpan.FromSeconds(20));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavrinox.Analysis;
 
 namespace Tavrinox.Tests.Analysis;
@@ -82,7 +83,7 @@ public class NomogramTests
     [InlineData("2030-01-01", "2024-06-15", 0)]
     public void Age_counts_whole_years(string born, string on, int expected)
     {
-        Assert.Equal(expected, TavrinoxUroflow.Age(DateTime.Parse(born), DateTime.Parse(on)));
+        Assert.Equal(expected, TavrinoxUroflow.Age(DateTime.Parse(born, CultureInfo.InvariantCulture), DateTime.Parse(on, CultureInfo.InvariantCulture)));
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using Microsoft.Extensions.Time.Testing;
 using Tavrinox.App;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
-using Tavrinox.TestKit;
 using Zento.Hosts;
 using Zento.Rendering;
 using Zento.Scene;

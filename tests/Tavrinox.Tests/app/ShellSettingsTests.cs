@@ -1,5 +1,4 @@
 using Tavrinox.App;
-using Tavrinox.Platform;
 using Zento.Services;
 
 namespace Tavrinox.Tests.App;

@@ -12,7 +12,7 @@ public sealed class TranslationsTests : IDisposable
         [Translations.ResourceName("zz")] = "{\"Exit\":\"broken\",}",
     };
 
-    public void Dispose() => Translations.Use(new Dictionary<string, string>());
+    public void Dispose() => AppStatics.Reset();
 
     private static void Load(string? code, IReadOnlyDictionary<string, string>? resources = null) =>
         Translations.Load(code, name => (resources ?? Resources).GetValueOrDefault(name));

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
 using Tavrinox.Device;
-using Tavrinox.Platform;
 using Zento.Scene;
 
 namespace Tavrinox.Tests.Device;

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Tavrinox.Device;
 using Tavrinox.Platform;
-using Zento.Scene;
+using Zento.Hosts;
 using Zento.Services;
 
 namespace Tavrinox.Tests.Device;
@@ -15,7 +15,7 @@ public sealed class LinkFailureTests : IDisposable
     private readonly RecordingCentral _central = new();
     private readonly RecordingMeasurementLink _link = new();
     private readonly RecordingSceneController _shell = new();
-    private readonly Scene _scene;
+    private readonly HeadlessHost _host;
     private readonly BLE _ble;
     private readonly LogCapture _log;
     private readonly IPlatformPermissions _permissions = AndroidUtils.Permissions;
@@ -24,11 +24,12 @@ public sealed class LinkFailureTests : IDisposable
     {
         AppStatics.Reset();
         _log = new LogCapture(_clock);
-        _scene = new Scene(_clock);
-        _ble = _scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));
+        _host = new HeadlessHost(_clock) { FrameTime = TimeSpan.FromMilliseconds(20) };
+        MainThreadDispatcher.Bootstrap(_host.Scene);
+        _ble = _host.Scene.CreateObject("BLE").AddComponent(new BLE(_central, new RecordingBluetoothSystem()));
         _ble.udpconnection = _link;
         _ble.udpscript = _shell;
-        _ble.PanelPermission = _scene.CreateObject("PanelPermission");
+        _ble.PanelPermission = _host.Scene.CreateObject("PanelPermission");
         _ble.PanelPermission.SetActive(false);
         Frame();
     }
@@ -37,16 +38,11 @@ public sealed class LinkFailureTests : IDisposable
     {
         _log.Dispose();
         AndroidUtils.Permissions = _permissions;
-        _ble.sceneObject.Destroy();
+        foreach (var root in _host.Scene.Roots.ToList())
+            root.Destroy();
     }
 
-    private void Frame()
-    {
-        _clock.Advance(TimeSpan.FromMilliseconds(20));
-        MainThreadDispatcher.Drain();
-        _scene.Step(0.02f);
-        _scene.StepScheduled();
-    }
+    private void Frame() => _host.Step();
 
     private void Frames(double seconds)
     {
@@ -106,7 +102,7 @@ public sealed class LinkFailureTests : IDisposable
 
         var reported = ExceptionsReportedBy(() => Frames(0.6));
 
-        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error"));
+        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error", StringComparison.Ordinal));
         Assert.Contains("X BLEconnect: radio error", _log.Lines);
         Assert.Equal((3, 0f), (_ble.State, _ble.Delay));
         Assert.False(_ble.BLEtimer!.Enabled);
@@ -134,7 +130,7 @@ public sealed class LinkFailureTests : IDisposable
             Frames(0.2);
         });
 
-        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error"));
+        Assert.Contains(reported, m => m.StartsWith("System.InvalidOperationException: radio error", StringComparison.Ordinal));
         Assert.Contains(line, _log.Lines);
         Assert.Equal(state, _ble.State);
     }
@@ -162,7 +158,7 @@ public sealed class LinkFailureTests : IDisposable
         AndroidUtils.Permissions = permissions;
         var system = new RecordingBluetoothSystem { Rationale = rationale };
         BLE.instance = null;
-        var ble = _scene.CreateObject("BLE 2").AddComponent(new BLE(_central, system));
+        var ble = _host.Scene.CreateObject("BLE 2").AddComponent(new BLE(_central, system));
         ble.udpscript = _shell;
         ble.PanelPermission = _ble.PanelPermission;
         ble.PanelPermissionText = text => _link.Statuses.Add("panel: " + text);

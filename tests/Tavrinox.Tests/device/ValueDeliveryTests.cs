@@ -55,7 +55,7 @@ public sealed class ValueDeliveryTests
     public void A_failing_read_callback_does_not_keep_the_value_from_the_subscription()
     {
         _central.SubscribeCharacteristic(Address, Service, Characteristic, (_, _) => { }, (_, _, _) => _received.Add("subscription"));
-        _central.ReadCharacteristic(Address, Service, Characteristic, (_, _) => throw new IndexOutOfRangeException());
+        _central.ReadCharacteristic(Address, Service, Characteristic, (_, _) => throw new InvalidOperationException());
 
         _central.Arrive(Address, Characteristic, [1]);
         MainThreadDispatcher.Drain();

@@ -119,7 +119,7 @@ public sealed class DdTests : IDisposable
         dd.LogFilePath = Path.Combine(_folder, "blocker", "log.log");
 
         dd.Log(new string('y', 2000));
-        dd.LogException(new Exception("x"));
+        dd.LogException(new InvalidOperationException("x"));
         dd.Flush();
         dd.TrimIfTooLarge(10);
     }

@@ -21,6 +21,26 @@ public sealed class PlatformServicesTests : IDisposable
     public void NormalizeToThreeDecimals_reads_comma_or_point_and_gives_zero_for_anything_else(string? input, string expected) =>
         Assert.Equal(expected, Global.NormalizeToThreeDecimals(input));
 
+    [Fact]
+    public void The_shared_paths_follow_the_data_folder_chosen_after_start_up()
+    {
+        // Read once first, as the app does at start-up, so that paths fixed on first use would show here.
+        Assert.StartsWith(TestEnvironment.DataFolder, Global.DeviceStoreFolder, StringComparison.Ordinal);
+        var chosen = Path.Combine(TestEnvironment.DataFolder, "chosen-later");
+        DataFolders.PersistentDataPath = chosen;
+        try
+        {
+            Assert.Equal(chosen + "/files", Global.DeviceStoreFolder);
+            Assert.Equal(chosen + "/files/", Global.DeviceStoreFolderWithSlash);
+            Assert.Equal(Path.Combine(chosen, "Assembly.bin"), Global.CompiledFileToShow);
+            Assert.Equal(Path.Combine(chosen, "Tavrinox.doo"), Global.UserPassFile);
+        }
+        finally
+        {
+            DataFolders.PersistentDataPath = TestEnvironment.DataFolder;
+        }
+    }
+
     private sealed class FakePermissions(int sdkLevel, bool grantedAlready) : IPlatformPermissions
     {
         public List<string> Asked { get; } = [];

@@ -8,7 +8,6 @@ namespace Tavrinox.Tests.Platform;
 public sealed class SceneComponentsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly string _prefsFolder = Directory.CreateTempSubdirectory("tavrinox-prefs-").FullName;
     private readonly IUrlOpener _previousOpener = Application.UrlOpener;
     private readonly List<string> _console = [];
 
@@ -42,7 +41,6 @@ public sealed class SceneComponentsTests : IDisposable
         ZentoConsole.LogMessageReceived -= OnConsole;
         Application.UrlOpener = _previousOpener;
         Vibrator.Device = null;
-        Directory.Delete(_prefsFolder, recursive: true);
     }
 
     private void OnConsole(string message, string stack, LogType type) => _console.Add(message);
@@ -103,8 +101,7 @@ public sealed class SceneComponentsTests : IDisposable
     [Fact]
     public void Agreeing_to_the_terms_stores_Frun_at_once_and_hides_the_first_start_panel()
     {
-        var file = Path.Combine(_prefsFolder, "preferences.json");
-        Preferences.Use(new PreferenceStore(file));
+        var file = AppStatics.Reset();
         var firstStart = _host.Scene.CreateObject("PanelFirstStartup");
         var permission = _host.Scene.CreateObject("PanelPermission");
         var links = _host.Scene.CreateObject("Links").AddComponent<OpenLink>();

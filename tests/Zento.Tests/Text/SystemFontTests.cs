@@ -5,6 +5,7 @@ namespace Zento.Tests.Text;
 /// <summary>The machine's fonts as fontconfig names them (scripts/setup.sh installs DejaVu and the Droid CJK fallback).</summary>
 public class SystemFontTests
 {
+    private static readonly string[] FontFileExtensions = [".ttf", ".otf"];
     private static readonly FontLibrary Fonts = FontLibrary.LoadSystem()
         ?? throw new InvalidOperationException("No font found; run scripts/setup.sh to install fonts-dejavu-core and fonts-droid-fallback.");
 
@@ -16,7 +17,7 @@ public class SystemFontTests
             var chain = Fonts.Chain(style);
             Assert.Contains("DejaVuSans", Path.GetFileName(chain[0].Path));
             Assert.Contains(chain.Skip(1), f => f.HasGlyph('測'));
-            Assert.All(chain, f => Assert.Contains(Path.GetExtension(f.Path).ToLowerInvariant(), new[] { ".ttf", ".otf" }));
+            Assert.All(chain, f => Assert.Contains(Path.GetExtension(f.Path).ToLowerInvariant(), FontFileExtensions));
         }
         Assert.Contains("Bold", Path.GetFileName(Fonts.Chain(FontStyle.Bold)[0].Path));
     }

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
+using Tavrinox.Desktop.App;
+using Zento.Rendering;
+using Zento.UI;
+
+namespace Tavrinox.Desktop.Tests.Window;
+
+/// <summary>
+/// The real <c>uroflow</c> in a window, running until the test ends: its log lines, clicks on the controls of the
+/// screen it draws, found by their names in <see cref="Layout"/>, and screenshots taken as soon as they show what a
+/// step waits for.
+/// </summary>
+internal sealed class RunningApp : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _display;
+    private readonly List<string> _lines = [];
+    private string _window = "";
+    private CanvasToWindow _canvas = null!;
+
+    /// <summary>The main screen as the app builds it, for the places of its controls; never drawn.</summary>
+    public static MainScreen Layout { get; } = MainScreenBuilder.Build(new Zento.Scene.Scene(new FakeTimeProvider()));
+
+    private RunningApp(string display, string dataFolder, string[] arguments)
+    {
+        _display = display;
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "uroflow"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["TAVRINOX_DATA_DIR"] = dataFolder;
+        _process = Process.Start(start)!;
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (_lines)
+                    _lines.Add(line);
+            }
+        };
+        _process.BeginErrorReadLine();
+        _process.BeginOutputReadLine();
+    }
+
+    /// <summary>Starts uroflow and waits for its window.</summary>
+    public static async Task<RunningApp> Start(string display, string dataFolder, params string[] arguments)
+    {
+        var app = new RunningApp(display, dataFolder, arguments);
+        // By process: a window of an earlier test that is still closing carries the same title.
+        var pid = app._process.Id.ToString(CultureInfo.InvariantCulture);
+        app._window = (await app.Run("xdotool", "search", "--sync", "--pid", pid, "--name", MainScreenBuilder.Title)).Split('\n')[0].Trim();
+        var geometry = await app.Run("xdotool", "getwindowgeometry", "--shell", app._window);
+        var size = geometry.Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        app._canvas = new CanvasToWindow(size["WIDTH"], size["HEIGHT"]);
+        return app;
+    }
+
+    public static (byte, byte, byte) Rgb(Color c) => (c.R, c.G, c.B);
+
+    public List<string> Lines()
+    {
+        lock (_lines)
+            return _lines.ToList();
+    }
+
+    /// <summary>Waits until the app has logged a line starting with <paramref name="line"/>.</summary>
+    public Task Until(string step, string line, TimeSpan limit) =>
+        Until(step, lines => lines.Any(l => l.StartsWith(line, StringComparison.Ordinal)), limit);
+
+    public async Task Until(string step, Func<List<string>, bool> logShows, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (!logShows(Lines()))
+        {
+            Assert.True(DateTime.UtcNow < end && !_process.HasExited,
+                $"{step}: not seen within {limit.TotalSeconds} s; the app said:\n" + string.Join("\n", Lines().TakeLast(30)));
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>A press in the middle of the control, held for a fifth of a second so that the frame loop sees it even
+    /// at its idle rate.</summary>
+    public Task Click(Widget control)
+    {
+        var rect = control.ScreenRect;
+        var (x, y) = _canvas.Point(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        return Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+    }
+
+    /// <summary>Takes screenshots into <paramref name="path"/> until one shows what <paramref name="shows"/> looks for.</summary>
+    public async Task<PngImage> ShotWhen(string step, string path, Func<Pixels, bool> shows, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (true)
+        {
+            File.Delete(path);
+            await Run("import", "-window", _window, "-depth", "8", "PNG24:" + path);
+            var image = PngImage.Read(path);
+            if (shows(new Pixels(image, _canvas)))
+                return image;
+            Assert.True(DateTime.UtcNow < end && !_process.HasExited,
+                $"{step}: the window did not show it within {limit.TotalSeconds} s (see {path}); the app said:\n" +
+                string.Join("\n", Lines().TakeLast(30)));
+            await Task.Delay(100);
+        }
+    }
+
+    public async Task<int> WaitForExit(TimeSpan limit)
+    {
+        using var cancel = new CancellationTokenSource(limit);
+        await _process.WaitForExitAsync(cancel.Token);
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit(10_000);
+        }
+        _process.Dispose();
+    }
+
+    private async Task<string> Run(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        start.Environment["DISPLAY"] = _display;
+        using var process = Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, $"{program} {string.Join(' ', arguments)} failed: {error}");
+        return output;
+    }
+
+    /// <summary>The window draws the 1080 x 1920 canvas scaled by one factor and centred.</summary>
+    internal sealed class CanvasToWindow(int width, int height)
+    {
+        private readonly float _scale = Math.Min(width / (float)Canvas.Width, height / (float)Canvas.Height);
+
+        public (int X, int Y) Point(float x, float y) =>
+            ((int)((width - Canvas.Width * _scale) / 2 + x * _scale), (int)((height - Canvas.Height * _scale) / 2 + y * _scale));
+    }
+
+    /// <summary>A screenshot read in canvas units.</summary>
+    public sealed class Pixels
+    {
+        private readonly PngImage _image;
+        private readonly CanvasToWindow _canvas;
+
+        internal Pixels(PngImage image, CanvasToWindow canvas) => (_image, _canvas) = (image, canvas);
+
+        /// <summary>The colour at <paramref name="dx"/>, <paramref name="dy"/> inside the control's rectangle.</summary>
+        public (byte R, byte G, byte B) In(Widget control, float dx, float dy)
+        {
+            var rect = control.ScreenRect;
+            var (x, y) = _canvas.Point(rect.X + dx, rect.Y + dy);
+            return _image[x, y];
+        }
+    }
+}
