@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Tavrinox;
 using Tavrinox.Analysis;
 using Tavrinox.Diag;
 using Tavrinox.Records;

@@ -18,7 +18,7 @@ public static class AnalyzeCommand
     {
         var files = new Argument<FileInfo[]>("READOUT.bin")
         {
-            Description = "Raw read-out buffers: the concatenated notification payloads.",
+            Description = "Raw read-out buffer: the concatenated notification payloads.",
             Arity = ArgumentArity.OneOrMore,
         };
         var sw = new Option<string>("--sw")
@@ -39,7 +39,7 @@ public static class AnalyzeCommand
         var samples = new Option<bool>("--samples") { Description = "With --json, add the decoded sample arrays." };
         var save = new AnalyzeSaveOptions();
 
-        var command = new Command("analyze", "Decode and analyse read-out buffers.") { files, sw, json, samples };
+        var command = new Command("analyze", "Decode and analyse a read-out buffer.") { files, sw, json, samples };
         save.AddTo(command);
         command.Validators.Add(result =>
         {

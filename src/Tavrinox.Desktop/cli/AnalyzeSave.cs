@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Tavrinox.Analysis;
 using Tavrinox.Diary;

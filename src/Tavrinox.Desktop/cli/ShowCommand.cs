@@ -21,9 +21,9 @@ public static class ShowCommand
 
     public static Command Create()
     {
-        var files = new Argument<FileInfo[]>("FILE") { Description = "Measurement files (.avif or .ros).", Arity = ArgumentArity.OneOrMore };
+        var files = new Argument<FileInfo[]>("FILE") { Description = "A measurement file (.avif or .ros).", Arity = ArgumentArity.OneOrMore };
         var json = new Option<bool>("--json") { Description = "Print one JSON object with the file name and every record field." };
-        var command = new Command("show", "Print the record stored in measurement files.") { files, json };
+        var command = new Command("show", "Print the record stored in a measurement file.") { files, json };
         command.SetAction(parse =>
         {
             FileInfo[] given = parse.GetValue(files)!;

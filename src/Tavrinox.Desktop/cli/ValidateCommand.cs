@@ -13,7 +13,7 @@ public static class ValidateCommand
 {
     public static Command Create()
     {
-        var files = new Argument<FileInfo[]>("FILE") { Description = "The files to check.", Arity = ArgumentArity.OneOrMore };
+        var files = new Argument<FileInfo[]>("FILE") { Description = "The file to check.", Arity = ArgumentArity.OneOrMore };
         var expected = new Option<string>("--expected")
         {
             Description = "Expected extension, with its point.",
@@ -22,7 +22,7 @@ public static class ValidateCommand
         };
         var skip = new Option<bool>("--skip-extension-check") { Description = "Do not compare the extension." };
         var json = new Option<bool>("--json") { Description = "Print one JSON object with the outcome." };
-        var command = new Command("validate", "Check measurement files as opening them would.") { files, expected, skip, json };
+        var command = new Command("validate", "Check a measurement file as opening it would.") { files, expected, skip, json };
         command.SetAction(parse =>
         {
             FileInfo[] given = parse.GetValue(files)!;

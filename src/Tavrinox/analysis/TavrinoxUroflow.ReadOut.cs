@@ -48,14 +48,11 @@ public static partial class TavrinoxUroflow
     internal static int DecodeSamples(ReadOnlySpan<byte> records, Span<float> volumes, Span<uint> stamps, Span<float> flows)
     {
         int count = volumes.Length;
-        if (records.Length < SampleRecordLength * count || stamps.Length < count || flows.Length < count)
-        {
-            throw new IndexOutOfRangeException();
-        }
-        ref byte r = ref MemoryMarshal.GetReference(records);
+        // The one bounds check: each slice fails when its span is shorter than the samples need.
+        ref byte r = ref MemoryMarshal.GetReference(records[..(SampleRecordLength * count)]);
         ref float volume = ref MemoryMarshal.GetReference(volumes);
-        ref uint stamp = ref MemoryMarshal.GetReference(stamps);
-        ref float flow = ref MemoryMarshal.GetReference(flows);
+        ref uint stamp = ref MemoryMarshal.GetReference(stamps[..count]);
+        ref float flow = ref MemoryMarshal.GetReference(flows[..count]);
         for (int k = 0; k < count; k++)
         {
             ref byte record = ref Unsafe.Add(ref r, SampleRecordLength * k);
