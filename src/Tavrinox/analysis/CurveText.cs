@@ -81,9 +81,11 @@ public static class CurveText
     {
         ref char c = ref MemoryMarshal.GetReference(span);
         int length = 0;
+        ref ulong h = ref MemoryMarshal.GetArrayDataReference(hundredths);
         for (int i = 0; length < span.Length; i++)
         {
-            length += CurveValueFormat.Write(hundredths[i], ref Unsafe.Add(ref c, length));
+            ulong value = Unsafe.Add(ref h, i);
+            length += CurveValueFormat.Write(value, CurveValueFormat.Length(value), ref Unsafe.Add(ref c, length));
             Unsafe.Add(ref c, length++) = ',';
         }
     }

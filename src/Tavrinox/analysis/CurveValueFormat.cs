@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tavrinox.Analysis;
 
@@ -68,7 +69,8 @@ internal static class CurveValueFormat
                 }
             }
         }
-        return ((ulong)rounded << 1) | (float.IsNegative(value) ? 1UL : 0UL);
+        // Through long: a double converts to it in one instruction, and the value is far below its limit.
+        return ((ulong)(long)rounded << 1) | (float.IsNegative(value) ? 1UL : 0UL);
     }
 
     /// <summary>Characters <see cref="Write(ulong, ref char)"/> writes for these hundredths.</summary>
@@ -76,10 +78,12 @@ internal static class CurveValueFormat
         Math.Max(3, CountDigits(hundredths >> 1)) + 1 + (int)(hundredths & 1);
 
     /// <summary>Writes hundredths from <see cref="Hundredths"/>; the caller has room for <see cref="Length"/> characters.</summary>
-    public static int Write(ulong hundredths, ref char destination)
+    public static int Write(ulong hundredths, ref char destination) => Write(hundredths, Length(hundredths), ref destination);
+
+    /// <summary>Writes hundredths whose <see cref="Length"/> the caller has already taken.</summary>
+    public static int Write(ulong hundredths, int length, ref char destination)
     {
         ulong n = hundredths >> 1;
-        int length = Length(hundredths);
         int position = length;
         // Digits from the right: the two decimals, the point, then the whole part by pairs.
         DigitPairs.Write((uint)(n % 100), ref Unsafe.Add(ref destination, position - 2));
@@ -138,25 +142,15 @@ internal static class CurveValueFormat
 /// <summary>Two decimal digits at a time from a table of the hundred pairs.</summary>
 internal static class DigitPairs
 {
-    private static readonly char[] Pairs = BuildPairs();
+    private static ReadOnlySpan<byte> Pairs =>
+        "00010203040506070809101112131415161718192021222324252627282930313233343536373839404142434445464748495051525354555657585960616263646566676869707172737475767778798081828384858687888990919293949596979899"u8;
 
     /// <summary>Writes <paramref name="value"/> (0–99) as two digits.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Write(uint value, ref char destination)
     {
-        ref char pair = ref Pairs[value * 2];
-        destination = pair;
-        Unsafe.Add(ref destination, 1) = Unsafe.Add(ref pair, 1);
-    }
-
-    private static char[] BuildPairs()
-    {
-        var pairs = new char[200];
-        for (int i = 0; i < 100; i++)
-        {
-            pairs[2 * i] = (char)('0' + i / 10);
-            pairs[2 * i + 1] = (char)('0' + i % 10);
-        }
-        return pairs;
+        ref byte pair = ref Unsafe.Add(ref MemoryMarshal.GetReference(Pairs), (nint)(value * 2));
+        destination = (char)pair;
+        Unsafe.Add(ref destination, 1) = (char)Unsafe.Add(ref pair, 1);
     }
 }
