@@ -6,6 +6,8 @@ using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
+using Tavrinox.Report;
+using Tavrinox.Report.Fakes;
 using Zento.Hosts;
 using Zento.Services;
 using Zento.UI;
@@ -42,7 +44,8 @@ public sealed class MeasurementHarness : IDisposable
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         _log = new LogCapture(Host.Clock);
-        App = AppComposition.Compose(Host.Scene, backend(Host.Clock));
+        App = AppComposition.Compose(Host.Scene, backend(Host.Clock),
+            new ReportPlatform(WebView, PrintBridge, Composer, FileBrowser, Picker));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
             Controllers.Ble.sceneObject.Destroy();
@@ -54,6 +57,27 @@ public sealed class MeasurementHarness : IDisposable
     public DeviceSimulation Simulation => ((SimulatedDeviceBackend)App.Device).Simulation;
     public MainScreenControllers Controllers => App.Controllers;
     public RecordingVibrator Vibrations { get; } = new();
+
+    // The report's platform, recorded; a test plays the page's and the user's parts through them.
+    public RecordingWebView WebView { get; } = new();
+    public RecordingPdfPrintBridge PrintBridge { get; } = new();
+    public RecordingPdfComposer Composer { get; } = new(Path.GetTempPath());
+    public RecordingFileBrowser FileBrowser { get; } = new();
+    public RecordingDocumentPicker Picker { get; } = new();
+    public ReportPage Report => Controllers.Report;
+
+    /// <summary>Leaves the result on screen as the user would: Exit under the report page, Close under the values panel.</summary>
+    public void CloseResult(string name) => Step(name, () =>
+    {
+        if (ReportShown)
+            Report.webview.Press(SampleWebView.OverlayButton.Exit);
+        else if (Report.Fallback?.IsShown == true)
+            Host.Click(Screen.PanelResult.ButtonResultClose);
+        Host.StepFrames(3);
+    });
+
+    /// <summary>The report page is on screen with its buttons.</summary>
+    public bool ReportShown => WebView.Visible && Report.webview.ShowWebExitButton;
 
     public UdpConnection Connection => Controllers.Connection;
     public SimulatedUroflowmeter Device => Simulation.Device;
@@ -86,7 +110,8 @@ public sealed class MeasurementHarness : IDisposable
     public bool DialogShown => Connection.ScriptW1?.IsShown == true;
     public string DialogTitle => DialogShown ? Connection.ScriptW1?.titleText?.text ?? "" : "";
     public string DialogText => DialogShown ? Connection.ScriptW1?.subjectText?.text ?? "" : "";
-    public bool ResultShown => Controllers.Report.Panel?.activeSelf == true;
+    /// <summary>The measurement is shown: as the report page, or as the values panel when the page cannot be shown.</summary>
+    public bool ResultShown => ReportShown || Report.Fallback?.IsShown == true;
     public string Toast => Connection.Toast?.Shown ?? "";
     public IReadOnlyList<string> Sounds => Host.Sounds.Played;
 

@@ -29,14 +29,17 @@ public sealed class ComposedApp(MainScreen screen, AppServices services, MainScr
 /// </summary>
 public static class AppComposition
 {
-    /// <summary>Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>.</summary>
-    public static ComposedApp Compose(Scene scene, IDeviceBackend device)
+    /// <summary>
+    /// Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>. The report runs on
+    /// <paramref name="report"/>, or, without it, shows the values in a panel.
+    /// </summary>
+    public static ComposedApp Compose(Scene scene, IDeviceBackend device, ReportPlatform? report = null)
     {
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
         var services = AppServices.Build(scene, screen);
-        var controllers = ControllersBuilder.Attach(scene, screen, services, device);
+        var controllers = ControllersBuilder.Attach(scene, screen, services, device, report ?? ReportPlatform.WithoutBrowser());
         if (device.IsSimulated)
             SimulatedDeviceMarker.Build(scene, screen);
         return new ComposedApp(screen, services, controllers, device);

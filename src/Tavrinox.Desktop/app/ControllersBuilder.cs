@@ -8,8 +8,8 @@ using Zento.UI;
 
 namespace Tavrinox.Desktop.App;
 
-/// <summary>The three controllers of the main screen and the interim report, as the builder wired them.</summary>
-public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BLE Ble, ResultPanel Report);
+/// <summary>The three controllers of the main screen and the report, as the builder wired them.</summary>
+public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BLE Ble, ReportPage Report);
 
 /// <summary>
 /// Puts the link controller, the measurement controller and the scene controller into the scene, hands them the
@@ -17,21 +17,15 @@ public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BL
 /// </summary>
 internal static class ControllersBuilder
 {
-    public static MainScreenControllers Attach(Scene scene, MainScreen screen, AppServices services, IDeviceBackend device)
+    public static MainScreenControllers Attach(Scene scene, MainScreen screen, AppServices services, IDeviceBackend device,
+        ReportPlatform reportPlatform)
     {
         var udp = new Udp();
         var connection = new UdpConnection();
         var ble = scene.CreateObject("BLE").AddComponent(new BLE(device.Central, device.System));
-        var report = new ResultPanel
-        {
-            Panel = screen.PanelResult.Root,
-            Values = screen.PanelResult.ResultValues,
-            Close = screen.PanelResult.ButtonResultClose,
-        };
-        report.Bind();
 
         WireLink(ble, screen, udp, connection);
-        WireMeasurement(connection, screen, services, ble, udp, report);
+        WireMeasurement(connection, screen, services, ble, udp);
         WireShell(udp, screen, services, connection, ble);
         WireCaptions(udp, screen);
         WireShellCaptions(udp, screen);
@@ -39,7 +33,8 @@ internal static class ControllersBuilder
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
         AddFieldHandler(scene, udp, connection);
-        BindControls(screen, connection);
+        var report = ReportBuilder.Attach(scene, screen, connection, udp, reportPlatform, device.IsSimulated);
+        BindControls(screen, connection, report);
         BindShell(screen, udp);
         return new MainScreenControllers(udp, connection, ble, report);
     }
@@ -54,13 +49,11 @@ internal static class ControllersBuilder
         ble.ButtonStartMeasuring = screen.ButtonStartMeasuring.sceneObject;
     }
 
-    private static void WireMeasurement(UdpConnection connection, MainScreen screen, AppServices services, BLE ble, Udp udp,
-        ResultPanel report)
+    private static void WireMeasurement(UdpConnection connection, MainScreen screen, AppServices services, BLE ble, Udp udp)
     {
         var calibration = screen.PanelCalibration;
         connection.ble = ble;
         connection.udp = udp;
-        connection.Report = report;
         connection.Sfx = services.Sfx;
         connection.Toast = services.Toast;
         connection.PanelInfo = screen.PanelInfo;
@@ -290,11 +283,12 @@ internal static class ControllersBuilder
             control.text = text;
     }
 
-    private static void BindControls(MainScreen screen, UdpConnection connection)
+    private static void BindControls(MainScreen screen, UdpConnection connection, ReportPage report)
     {
         var calibration = screen.PanelCalibration;
         On(screen.ButtonStartMeasuring, connection.Press_BTN_StartMeasuring);
         On(screen.ButtonRead, connection.Press_BTN_read);
+        On(screen.ButtonOpen, report.Press_BTN_open);
         On(screen.ButtonReset, connection.Press_BTN_reset);
         On(screen.ButtonExit, connection.Press_BTN_exit);
         On(calibration.ButtonCal1, connection.Calibrate1);

@@ -1,4 +1,5 @@
 using Tavrinox.App.I18n;
+using Tavrinox.Desktop.Web;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
@@ -28,7 +29,13 @@ public static class DesktopApp
         var scene = new Scene(TimeProvider.System);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
         using var signals = QuitSignals.Register(host);
-        using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock));
+        // The browser starts at once, in the background, so the first report does not wait for it.
+        using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);
+        _ = browser.Browser.ContinueWith(t => dd.LogWarning("X WV " + t.Exception!.InnerException!.Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        var report = DesktopReportPlatform.Create(scene, browser);
+        using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock), report.Platform);
+        report.Place(app.Screen);
         app.Controllers.Udp.Facts = DesktopFacts.Read();
         app.Controllers.Udp.LoadStoredLanguage();
         // Until the link reports its first step, the status line says what the app is waiting for.

@@ -46,13 +46,15 @@ public sealed class MeasurementScenarioTests
             Assert.InRange(record.VOL, 343, 357);
             Assert.InRange(record.Fmax, 20.5, 23.5);
             Assert.False(app.DialogShown);
-            Assert.Contains("Volume: " + record.VOL.ToString("0", System.Globalization.CultureInfo.CurrentCulture) + " ml",
-                app.Controllers.Report.Shown, StringComparison.Ordinal);
+            Assert.Contains("<td>" + record.VOL.ToString("0.0", System.Globalization.CultureInfo.CurrentCulture) + "ml</td>",
+                app.Connection.WebPageText, StringComparison.Ordinal);
             Assert.False(app.StartMeasuringShown);
         });
         if (generation == 2)
             app.Step("the analysis answered 0", () => Assert.True(app.Logged("PD3 0")));
-        app.Click("press Close", s => s.PanelResult.ButtonResultClose);
+        app.Advance("the controls come back two seconds after the report", TimeSpan.FromSeconds(2.1));
+        app.Step("press Exit", () => app.Report.webview.Press(Tavrinox.Report.SampleWebView.OverlayButton.Exit));
+        app.Host.StepFrames(2);
         app.Step("the controls follow the connection again", () =>
         {
             Assert.False(app.ResultShown);
@@ -73,7 +75,6 @@ public sealed class MeasurementScenarioTests
     [InlineData("plateau", 300, 9)]
     [InlineData("intermittent", 280, 15)]
     [InlineData("fluctuating", 450, 15)]
-    [InlineData("low-volume", 110, 9)]
     [InlineData("large", 850, 32)]
     [InlineData("signal-70", 350, 22)]
     [InlineData("pro-device", 350, 22)]
@@ -93,6 +94,23 @@ public sealed class MeasurementScenarioTests
             Assert.InRange(app.Connection.DFOR.VOL, volume * 0.97, volume * 1.03);
             Assert.InRange(app.Connection.DFOR.Fmax, qmax * 0.9, qmax * 1.1);
             Assert.Equal(1, app.CommandCount(DeviceCommands.ReadOut));
+        });
+    }
+
+    [Fact]
+    public void A_voiding_below_150_ml_is_told_with_its_volume_and_gets_no_report()
+    {
+        using var app = new MeasurementHarness(Named("low-volume")).Connected();
+
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
+        app.Until("the too-little-volume dialog shows", () => app.DialogText.StartsWith("TooLittleVol (", StringComparison.Ordinal), Long);
+        app.Step("it names the volume and no report is made", () =>
+        {
+            Assert.InRange(app.Connection.DFOR.VOL, 110 * 0.97, 110 * 1.03);
+            Assert.Contains("ml / ", app.DialogText, StringComparison.Ordinal);
+            Assert.True(app.Logged("NOT SHOWING <150ml."));
+            Assert.False(app.ResultShown);
+            Assert.Equal("", app.Connection.WebPageText);
         });
     }
 

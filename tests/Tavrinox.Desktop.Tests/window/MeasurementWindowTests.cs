@@ -6,7 +6,7 @@ namespace Tavrinox.Desktop.Tests.Window;
 /// <summary>
 /// The real <c>uroflow</c> window with the simulated device and a user name from the stored preferences: a mouse click
 /// on Start Measuring, then the measuring status, the result panel and the Exit question, each as a screenshot in
-/// artifacts/screenshots.
+/// artifacts/screenshots. Its Chromium is missing, so the app says so and shows the values in their panel.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
@@ -26,7 +26,9 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
         var shots = Uroflow.ScreenshotFolder;
         Directory.CreateDirectory(shots);
         var screen = Layout;
-        using var app = await RunningApp.Start(display.Name, _data, "--device", "sim:brief");
+        var settings = Path.Combine(_data, "settings.json");
+        File.WriteAllText(settings, """{ "ChromiumPath": "/nonexistent/chromium" }""");
+        using var app = await RunningApp.Start(display.Name, _data, "--device", "sim:brief", "--settings", settings);
 
         await app.Until("the device greets the app", "connected 18", TimeSpan.FromSeconds(30));
         await app.Click(screen.ButtonStartMeasuring);
@@ -36,11 +38,12 @@ public sealed class MeasurementWindowTests(XvfbDisplay display) : IDisposable
             pixels.In(screen.PanelInfoImage, 30, 20) == Accent && pixels.In(screen.ButtonStartMeasuring, 40, 280) == White,
             TimeSpan.FromSeconds(10));
 
-        await app.Until("the result is shown", "DONE DISPLAYING", TimeSpan.FromSeconds(90));
+        await app.Until("the result is shown", "SPFD", TimeSpan.FromSeconds(90));
         var close = screen.PanelResult.ButtonResultClose;
         await app.ShotWhen("the result panel shows", Path.Combine(shots, "measurement-result.png"), pixels =>
             pixels.In(close, 40, 70) == Primary, TimeSpan.FromSeconds(5));
         Assert.Contains("PD3 0", app.Lines());
+        Assert.Contains(app.Lines(), l => l.Contains("Chromium was not found at /nonexistent/chromium", StringComparison.Ordinal));
 
         await app.Click(close);
         await app.ShotWhen("the result panel closes", Path.Combine(_data, "closed.png"), pixels =>
