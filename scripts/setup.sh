@@ -4,7 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 packages=(xvfb xauth x11-utils xdotool imagemagick fonts-dejavu-core fonts-droid-fallback fonts-nanum fontconfig
-          libgl1 libegl1 libasound2 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 chromium poppler-utils)
+          libgl1 libegl1 libasound2 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 chromium poppler-utils
+          dbus-daemon)
 # The report's download folder is the desktop's own.
 packages+=(xdg-user-dirs)
 missing=()

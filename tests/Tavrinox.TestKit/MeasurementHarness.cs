@@ -24,8 +24,11 @@ public sealed class MeasurementHarness : IDisposable
     private readonly string _preferencesFile;
     private readonly LogCapture _log;
 
-    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
-        : this(clock => new SimulatedDeviceBackend(scenario, generation, clock), userName, sounds, withLink)
+    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
+        Backend backend = Backend.Simulator)
+        : this(clock => backend == Backend.Simulator
+            ? new SimulatedDeviceBackend(scenario, generation, clock)
+            : new StandInBackend(scenario, generation, clock), userName, sounds, withLink)
     {
     }
 
@@ -80,7 +83,7 @@ public sealed class MeasurementHarness : IDisposable
     public bool ReportShown => WebView.Visible && Report.webview.ShowWebExitButton;
 
     public UdpConnection Connection => Controllers.Connection;
-    public SimulatedUroflowmeter Device => Simulation.Device;
+    public SimulatedUroflowmeter Device => App.Device is StandInBackend standIn ? standIn.Device : Simulation.Device;
     public DateTimeOffset Now => Host.Clock.GetUtcNow();
 
     /// <summary>Log lines of the app so far, in order.</summary>
@@ -133,7 +136,19 @@ public sealed class MeasurementHarness : IDisposable
     }
 
     /// <summary>Runs frames for <paramref name="span"/>.</summary>
-    public void Advance(string name, TimeSpan span) => Step(name, () => Host.Advance(span));
+    public void Advance(string name, TimeSpan span) => Step(name, () =>
+    {
+        var end = Now + span;
+        while (Now < end)
+            Frame();
+    });
+
+    /// <summary>One frame of the host; through BlueZ, the bus settles after it.</summary>
+    public void Frame()
+    {
+        Host.Step();
+        (App.Device as StandInBackend)?.Settle();
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the step when it does not within <paramref name="limit"/>.</summary>
     public void Until(string name, Func<bool> condition, TimeSpan limit)
@@ -144,7 +159,7 @@ public sealed class MeasurementHarness : IDisposable
             if (Now >= end)
                 throw new StepFailedException(name, new TimeoutException(
                     $"not reached within {limit.TotalSeconds} s; last status \"{Status}\"; log ends with:\n" + string.Join("\n", Log.TakeLast(15))));
-            Host.Step();
+            Frame();
         }
     }
 
@@ -152,7 +167,7 @@ public sealed class MeasurementHarness : IDisposable
     public void Click(string name, Func<MainScreen, Widget> control) => Step(name, () =>
     {
         Host.Click(control(Screen));
-        Host.Step();
+        Frame();
     });
 
     /// <summary>The screen and its controllers without a device, after their first frame.</summary>
@@ -178,7 +193,8 @@ public sealed class MeasurementHarness : IDisposable
     {
         var button = Connection.ScriptW1?.button ?? throw new InvalidOperationException("no dialog window");
         Host.Click(button);
-        Host.StepFrames(3);
+        for (var i = 0; i < 3; i++)
+            Frame();
     });
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using Tavrinox.BlueZ;
+using Tavrinox.Device;
 using Tavrinox.Platform;
 using Zento.Scene;
 
@@ -45,7 +47,28 @@ public static class AppComposition
         return new ComposedApp(screen, services, controllers, device);
     }
 
-    /// <summary>The backend the command line chose. Without a radio backend it is the simulated uroflowmeter.</summary>
-    public static IDeviceBackend ChooseBackend(DesktopOptions options, TimeProvider clock) =>
-        new SimulatedDeviceBackend(options.DeviceScenario, options.DeviceGeneration, clock);
+    /// <summary>How long start-up waits for the system bus to say whether it offers a powered adapter.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The backend the command line or the setting chose; "auto" is BlueZ when the bus at <paramref name="systemBus"/>
+    /// offers a powered adapter, else the simulator. The choice is logged.
+    /// </summary>
+    public static async Task<IDeviceBackend> ChooseBackendAsync(DesktopOptions options, string systemBus, TimeProvider clock)
+    {
+        var choice = options.Device;
+        if (choice.Kind == DeviceKind.Automatic)
+        {
+            var radio = await BlueZProbe.HasPoweredAdapterAsync(systemBus, ProbeTimeout, clock);
+            choice = choice with { Kind = radio ? DeviceKind.BlueZ : DeviceKind.Simulator };
+            dd.Log("Device backend: auto, " + (radio ? "the system bus offers a powered adapter" : "no powered adapter on the system bus"));
+        }
+        dd.Log("Device backend: " + choice.Describe(options.DeviceGeneration));
+        if (choice.Kind != DeviceKind.BlueZ)
+            return new SimulatedDeviceBackend(choice.Scenario, options.DeviceGeneration, clock);
+        // A device named on the command line is the one connected to in this run, as if remembered; nothing is stored.
+        if (choice.Address is not null)
+            BLE.LOCK_deviceAddress = choice.Address;
+        return new BlueZDeviceBackend(systemBus);
+    }
 }

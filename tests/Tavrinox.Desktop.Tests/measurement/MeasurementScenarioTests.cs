@@ -17,11 +17,13 @@ public sealed class MeasurementScenarioTests
     private static Scenario Named(string name) => ScenarioCatalog.Find(name) ?? throw new ArgumentException("no scenario " + name);
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(1)]
-    public void A_normal_voiding_is_measured_read_out_analysed_and_shown(int generation)
+    [InlineData(2, Backend.Simulator)]
+    [InlineData(1, Backend.Simulator)]
+    [InlineData(2, Backend.BlueZ)]
+    [InlineData(1, Backend.BlueZ)]
+    public void A_normal_voiding_is_measured_read_out_analysed_and_shown(int generation, Backend backend)
     {
-        using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation).Connected();
+        using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation, backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the device is asked to measure", () => app.CommandCount(DeviceCommands.StartMeasuring) == 1, TimeSpan.FromSeconds(1));
@@ -141,10 +143,12 @@ public sealed class MeasurementScenarioTests
         });
     }
 
-    [Fact]
-    public void When_139_is_lost_the_watchdog_reads_out_6_1_s_after_the_last_live_flow()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void When_139_is_lost_the_watchdog_reads_out_6_1_s_after_the_last_live_flow(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("end-lost")).Connected();
+        using var app = new MeasurementHarness(Named("end-lost"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
@@ -181,10 +185,12 @@ public sealed class MeasurementScenarioTests
         });
     }
 
-    [Fact]
-    public void A_stalled_read_out_times_out_after_60_s_with_the_partial_read_out_discarded()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void A_stalled_read_out_times_out_after_60_s_with_the_partial_read_out_discarded(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("readout-stall")).Connected();
+        using var app = new MeasurementHarness(Named("readout-stall"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
@@ -309,22 +315,32 @@ public sealed class MeasurementScenarioTests
         app.Until("the result panel shows", () => app.ResultShown, Long);
     }
 
-    [Fact]
-    public void A_link_lost_during_the_read_out_ends_in_the_analysis_of_what_arrived_and_the_app_goes_on()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void A_link_lost_during_the_read_out_shows_disconnected_asks_to_try_again_and_Read_after_the_reconnect_gives_the_result(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("disconnect-readout")).Connected();
+        using var app = new MeasurementHarness(Named("disconnect-readout"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
         app.Until("the link drops", () => !app.Device.IsConnected, TimeSpan.FromSeconds(5));
-        app.Until("the partial read-out is analysed", () => app.Logged("PD6"), TimeSpan.FromSeconds(5));
-        app.Step("the analysis failed without raising and read-out mode ended", () =>
+        app.Until("the app notices", () => app.Logged("SSS Disconnected"), TimeSpan.FromSeconds(1));
+        app.Step("the cut read-out is dropped, not analysed, and the screen shows the device gone", () =>
         {
-            Assert.Contains(app.Log, l => l is "PD3 7" or "PD3 9" or "PD3 -1");
             Assert.False(app.Connection.ReadRunning);
             Assert.Equal(0, app.Connection.ReceiveBufferOffset);
+            Assert.False(app.StartMeasuringShown);
+            Assert.Equal("TimeoutTryAgain", app.DialogText);
         });
-        app.Advance("run on for a while", TimeSpan.FromSeconds(30));
+        app.CloseDialog("press OK");
+        app.Until("the device says connected again", () => app.LoggedCount("SSS Disconnected") == 1 && app.StartMeasuringShown, TimeSpan.FromSeconds(10));
+        app.Advance("nothing is analysed from the cut read-out", TimeSpan.FromSeconds(5));
+        Assert.DoesNotContain(app.Log, l => l.StartsWith("PD3", StringComparison.Ordinal));
+
+        app.Click("press Read", s => s.ButtonRead);
+        app.Until("the whole measurement is read and shown", () => app.ResultShown, Long);
+        Assert.Contains("PD3 0", app.Log);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ internal sealed class RunningApp : IDisposable
     /// <summary>The main screen as the app builds it, for the places of its controls; never drawn.</summary>
     public static MainScreen Layout { get; } = MainScreenBuilder.Build(new Zento.Scene.Scene(new FakeTimeProvider()));
 
-    private RunningApp(string display, string dataFolder, string[] arguments)
+    private RunningApp(string display, string dataFolder, string[] arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         _display = display;
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "uroflow"))
@@ -35,6 +35,8 @@ internal sealed class RunningApp : IDisposable
             start.ArgumentList.Add(argument);
         start.Environment["DISPLAY"] = display;
         start.Environment["TAVRINOX_DATA_DIR"] = dataFolder;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[key] = value;
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -49,9 +51,14 @@ internal sealed class RunningApp : IDisposable
     }
 
     /// <summary>Starts uroflow and waits for its window.</summary>
-    public static async Task<RunningApp> Start(string display, string dataFolder, params string[] arguments)
+    public static Task<RunningApp> Start(string display, string dataFolder, params string[] arguments) =>
+        Start(new Dictionary<string, string>(), display, dataFolder, arguments);
+
+    /// <summary>Starts uroflow with these variables added to its environment, and waits for its window.</summary>
+    public static async Task<RunningApp> Start(IReadOnlyDictionary<string, string> environment, string display, string dataFolder,
+        params string[] arguments)
     {
-        var app = new RunningApp(display, dataFolder, arguments);
+        var app = new RunningApp(display, dataFolder, arguments, environment);
         // By process: a window of an earlier test that is still closing carries the same title.
         var pid = app._process.Id.ToString(CultureInfo.InvariantCulture);
         app._window = (await app.Run("xdotool", "search", "--sync", "--pid", pid, "--name", MainScreenBuilder.Title)).Split('\n')[0].Trim();
@@ -94,6 +101,20 @@ internal sealed class RunningApp : IDisposable
         return Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
             "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
     }
+
+    /// <summary>Moves the pointer to the middle of the control and holds the left button down until <see cref="Release"/>.</summary>
+    public Task Hold(Widget control)
+    {
+        var rect = control.ScreenRect;
+        var (x, y) = _canvas.Point(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        return Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1");
+    }
+
+    public Task Release() => Run("xdotool", "mouseup", "1");
+
+    /// <summary>How the window maps the canvas, for reading a screenshot taken earlier.</summary>
+    internal CanvasToWindow WindowMapping => _canvas;
 
     /// <summary>Takes screenshots into <paramref name="path"/> until one shows what <paramref name="shows"/> looks for.</summary>
     public async Task<PngImage> ShotWhen(string step, string path, Func<Pixels, bool> shows, TimeSpan limit)
@@ -159,7 +180,7 @@ internal sealed class RunningApp : IDisposable
         private readonly PngImage _image;
         private readonly CanvasToWindow _canvas;
 
-        internal Pixels(PngImage image, CanvasToWindow canvas) => (_image, _canvas) = (image, canvas);
+        public Pixels(PngImage image, CanvasToWindow canvas) => (_image, _canvas) = (image, canvas);
 
         /// <summary>The colour at <paramref name="dx"/>, <paramref name="dy"/> inside the control's rectangle.</summary>
         public (byte R, byte G, byte B) In(Widget control, float dx, float dy)
