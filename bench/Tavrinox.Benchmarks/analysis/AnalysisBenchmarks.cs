@@ -2,14 +2,18 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Tavrinox.Analysis;
+using Tavrinox.Diag;
 using Tavrinox.Records;
+using Zento.Services;
 
 namespace Tavrinox.Benchmarks.Analysis;
 
 /// <summary>
-/// Both pipelines on a 6000-sample read-out (a 10 ml/s half-sine over the whole 600 s), with the trace off
-/// (no listener but the default) and on (the default replaced by a listener that drops every line, as the app's
-/// redirection replaces it by the log, so the formatting and the trace call are paid but no file write).
+/// Both pipelines on two inputs: a synthetic 6000-sample read-out (a 10 ml/s half-sine over the whole 600 s, every
+/// value an exact hundredth) and the simulated device's "large" voiding (5910 samples with a tare, noise, drift and a
+/// knock), each with the trace off (no listener but the default), dropped (a listener that drops every line: the
+/// formatting and the trace call are paid, no log) and written to a log file as in the app (the log redirection
+/// installed, the engine console's echo off).
 /// </summary>
 [MemoryDiagnoser]
 public class AnalysisBenchmarks
@@ -31,20 +35,50 @@ public class AnalysisBenchmarks
     private readonly DroppingListener _listener = new();
     private TraceListener[] _saved = [];
 
-    [Params(false, true)]
-    public bool Trace { get; set; }
+    public enum TraceMode
+    {
+        Off,
+        Dropped,
+        LogFile,
+    }
+
+    [Params("synthetic", "simulated")]
+    public string Input { get; set; } = "synthetic";
+
+    [Params(TraceMode.Off, TraceMode.Dropped, TraceMode.LogFile)]
+    public TraceMode Trace { get; set; }
+
+    private string? _logFolder;
+    private string _savedLogPath = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        Write(_version2, Samples, withBlock: true);
-        // The first generation decodes one record fewer than the header count.
-        Write(_version1, Samples + 1, withBlock: false);
-        _saved = System.Diagnostics.Trace.Listeners.Cast<TraceListener>().ToArray();
-        if (Trace)
+        if (Input == "simulated")
         {
-            System.Diagnostics.Trace.Listeners.Clear();
-            System.Diagnostics.Trace.Listeners.Add(_listener);
+            File.ReadAllBytes(Fixture("sim_large_v2.bin")).CopyTo(_version2, 0);
+            File.ReadAllBytes(Fixture("sim_large_v1.bin")).CopyTo(_version1, 0);
+        }
+        else
+        {
+            Write(_version2, Samples, withBlock: true);
+            // The first generation decodes one record fewer than the header count.
+            Write(_version1, Samples + 1, withBlock: false);
+        }
+        _saved = System.Diagnostics.Trace.Listeners.Cast<TraceListener>().ToArray();
+        _savedLogPath = dd.LogFilePath;
+        switch (Trace)
+        {
+            case TraceMode.Dropped:
+                System.Diagnostics.Trace.Listeners.Clear();
+                System.Diagnostics.Trace.Listeners.Add(_listener);
+                break;
+            case TraceMode.LogFile:
+                _logFolder = Directory.CreateTempSubdirectory("analysis-bench-").FullName;
+                dd.LogFilePath = Path.Combine(_logFolder, "log.log");
+                ZentoConsole.EchoToStandardError = false;
+                LoggerRedirector.RedirectDebugWriteLine();
+                break;
         }
     }
 
@@ -53,6 +87,25 @@ public class AnalysisBenchmarks
     {
         System.Diagnostics.Trace.Listeners.Clear();
         System.Diagnostics.Trace.Listeners.AddRange(_saved);
+        dd.Flush();
+        dd.LogFilePath = _savedLogPath;
+        if (_logFolder is not null)
+        {
+            Directory.Delete(_logFolder, recursive: true);
+        }
+    }
+
+    private static string Fixture(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "tests", "fixtures", "readouts", name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new FileNotFoundException("read-out fixture not found", name);
     }
 
     [Benchmark]

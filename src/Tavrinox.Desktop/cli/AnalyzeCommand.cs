@@ -7,14 +7,20 @@ using Tavrinox.Records;
 namespace Tavrinox.Desktop.Cli;
 
 /// <summary>
-/// <c>uroflow analyze READOUT.bin --sw 1|2 [--json] [--samples]</c>: runs the analysis of one generation over a
-/// raw read-out buffer (the bytes the dispatcher collects) with arrays and a record made fresh for the run.
+/// <c>uroflow analyze READOUT.bin… --sw 1|2 [--json] [--samples]</c>: runs the analysis of one generation over raw
+/// read-out buffers (the bytes the dispatcher collects) with arrays and a record made fresh for each. Several files
+/// give one JSON document per line (or one summary per file), each with its file name; a file that cannot be read is
+/// reported in its own line and the others go on.
 /// </summary>
 public static class AnalyzeCommand
 {
     public static Command Create()
     {
-        var file = new Argument<FileInfo>("READOUT.bin") { Description = "Raw read-out buffer: the concatenated notification payloads." };
+        var files = new Argument<FileInfo[]>("READOUT.bin")
+        {
+            Description = "Raw read-out buffer: the concatenated notification payloads.",
+            Arity = ArgumentArity.OneOrMore,
+        };
         var sw = new Option<string>("--sw")
         {
             Description = "Device software version: 1 runs the phone-side analysis, 2 reads the device's results.",
@@ -33,14 +39,26 @@ public static class AnalyzeCommand
         var samples = new Option<bool>("--samples") { Description = "With --json, add the decoded sample arrays." };
         var save = new AnalyzeSaveOptions();
 
-        var command = new Command("analyze", "Decode and analyse a read-out buffer.") { file, sw, json, samples };
+        var command = new Command("analyze", "Decode and analyse a read-out buffer.") { files, sw, json, samples };
         save.AddTo(command);
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(files) is { Length: > 1 } && save.IsGiven(result))
+            {
+                result.AddError("--save-to takes one read-out.");
+            }
+        });
         command.SetAction(parseResult =>
         {
             var output = parseResult.InvocationConfiguration.Output;
             var error = parseResult.InvocationConfiguration.Error;
-            return Run(parseResult.GetValue(file)!, parseResult.GetValue(sw) == "1" ? 1 : 2,
-                parseResult.GetValue(json), parseResult.GetValue(samples), output, error, save.Request(parseResult));
+            FileInfo[] given = parseResult.GetValue(files)!;
+            int softwareVersion = parseResult.GetValue(sw) == "1" ? 1 : 2;
+            bool asJson = parseResult.GetValue(json);
+            bool withSamples = parseResult.GetValue(samples);
+            return given.Length == 1
+                ? Run(given[0], softwareVersion, asJson, withSamples, output, error, save.Request(parseResult))
+                : RunEach(given, softwareVersion, asJson, withSamples, output, error);
         });
         return command;
     }
@@ -48,21 +66,9 @@ public static class AnalyzeCommand
     internal static int Run(FileInfo file, int softwareVersion, bool json, bool withSamples, TextWriter output, TextWriter error,
         AnalyzeSaveRequest? save = null)
     {
-        byte[] bytes;
-        try
+        if (ReadOut(file, out string? problem) is not { } bytes)
         {
-            using var stream = file.OpenRead();
-            if (stream.Length > TavrinoxUroflow.ReadOutBufferLength)
-            {
-                error.WriteLine($"error: {file.Name} holds {stream.Length} bytes, more than the {TavrinoxUroflow.ReadOutBufferLength}-byte read-out buffer");
-                return 2;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"error: cannot read {file.FullName}: {ex.Message}");
+            error.WriteLine("error: " + problem);
             return 2;
         }
 
@@ -84,7 +90,7 @@ public static class AnalyzeCommand
         }
         if (json)
         {
-            WriteJson(run, result, softwareVersion, withSamples, output, saved);
+            FileLines.WriteDocument(output, RecordJson.WriterOptions, w => WriteJson(w, null, run, result, softwareVersion, withSamples, saved));
         }
         else
         {
@@ -97,62 +103,119 @@ public static class AnalyzeCommand
         return 0;
     }
 
-    private static void WriteJson(AnalysisRun run, int result, int softwareVersion, bool withSamples, TextWriter output, string? saved)
+    /// <summary>Every file in turn; exit code 2 when one of them could not be read, else 0.</summary>
+    internal static int RunEach(FileInfo[] files, int softwareVersion, bool json, bool withSamples, TextWriter output, TextWriter error)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        int exit = 0;
+        using var lines = new FileLines(output);
+        foreach (FileInfo file in files)
         {
-            w.WriteStartObject();
-            w.WriteNumber("result", result);
-            w.WriteNumber("sw", softwareVersion);
-            if (saved is not null)
+            if (ReadOut(file, out string? problem) is not { } bytes)
             {
-                w.WriteString("saved", saved);
+                exit = 2;
+                if (json)
+                {
+                    lines.WriteFailure(file, problem!);
+                }
+                else
+                {
+                    error.WriteLine("error: " + problem);
+                }
+                continue;
             }
-            w.WriteStartObject("controller");
-            w.WriteNumber("ArrayOLD", run.ArrayOLD);
-            w.WritePropertyName("RecAverageFlow");
-            RecordJson.WriteDouble(w, run.RecAverageFlow);
-            w.WritePropertyName("RecFlowMAX");
-            RecordJson.WriteDouble(w, run.RecFlowMAX);
-            w.WriteNumber("FmaxIndex", run.FmaxIndex);
-            w.WriteNumber("TimeAtMaxFlow", run.TimeAtMaxFlow);
-            w.WriteNumber("TimeBetweenMeasurements", run.TimeBetweenMeasurements);
-            w.WriteNumber("MeasurementsCount", run.MeasurementsCount);
-            w.WritePropertyName("WholeFlowTime");
-            RecordJson.WriteFloat(w, run.WholeFlowTime);
-            w.WritePropertyName("Time_start");
-            RecordJson.WriteDecimal(w, run.Time_start);
-            w.WriteEndObject();
-            w.WritePropertyName("record");
-            RecordJson.WriteRecord(w, run.Record);
-            if (withSamples)
+            var run = AnalysisRun.With(bytes);
+            int result = softwareVersion == 1 ? run.Version1() : run.Version2();
+            if (json)
             {
-                int n = (int)Math.Min(run.ArrayOLD, (uint)TavrinoxUroflow.SampleArrayLength);
-                w.WriteStartObject("samples");
-                w.WriteStartArray("ArrayIN");
-                foreach (float v in run.ArrayIN.AsSpan(0, n))
-                {
-                    RecordJson.WriteFloat(w, v);
-                }
-                w.WriteEndArray();
-                w.WriteStartArray("ArrayStamp");
-                foreach (uint v in run.ArrayStamp.AsSpan(0, n))
-                {
-                    w.WriteNumberValue(v);
-                }
-                w.WriteEndArray();
-                w.WriteStartArray("ArrayDif");
-                foreach (float v in run.ArrayDif.AsSpan(0, n))
-                {
-                    RecordJson.WriteFloat(w, v);
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
+                lines.Write(w => WriteJson(w, file.Name, run, result, softwareVersion, withSamples, null));
             }
+            else
+            {
+                output.WriteLine("File: " + file.Name);
+                WriteSummary(run, result, softwareVersion, output);
+            }
+        }
+        return exit;
+    }
+
+    private static byte[]? ReadOut(FileInfo file, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            using var stream = file.OpenRead();
+            if (stream.Length > TavrinoxUroflow.ReadOutBufferLength)
+            {
+                problem = $"{file.Name} holds {stream.Length} bytes, more than the {TavrinoxUroflow.ReadOutBufferLength}-byte read-out buffer";
+                return null;
+            }
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot read {file.FullName}: {ex.Message}";
+            return null;
+        }
+    }
+
+    private static void WriteJson(Utf8JsonWriter w, string? fileName, AnalysisRun run, int result, int softwareVersion,
+        bool withSamples, string? saved)
+    {
+        w.WriteStartObject();
+        if (fileName is not null)
+        {
+            w.WriteString("file", fileName);
+        }
+        w.WriteNumber("result", result);
+        w.WriteNumber("sw", softwareVersion);
+        if (saved is not null)
+        {
+            w.WriteString("saved", saved);
+        }
+        w.WriteStartObject("controller");
+        w.WriteNumber("ArrayOLD", run.ArrayOLD);
+        w.WritePropertyName("RecAverageFlow");
+        RecordJson.WriteDouble(w, run.RecAverageFlow);
+        w.WritePropertyName("RecFlowMAX");
+        RecordJson.WriteDouble(w, run.RecFlowMAX);
+        w.WriteNumber("FmaxIndex", run.FmaxIndex);
+        w.WriteNumber("TimeAtMaxFlow", run.TimeAtMaxFlow);
+        w.WriteNumber("TimeBetweenMeasurements", run.TimeBetweenMeasurements);
+        w.WriteNumber("MeasurementsCount", run.MeasurementsCount);
+        w.WritePropertyName("WholeFlowTime");
+        RecordJson.WriteFloat(w, run.WholeFlowTime);
+        w.WritePropertyName("Time_start");
+        RecordJson.WriteDecimal(w, run.Time_start);
+        w.WriteEndObject();
+        w.WritePropertyName("record");
+        RecordJson.WriteRecord(w, run.Record);
+        if (withSamples)
+        {
+            int n = (int)Math.Min(run.ArrayOLD, (uint)TavrinoxUroflow.SampleArrayLength);
+            w.WriteStartObject("samples");
+            w.WriteStartArray("ArrayIN");
+            foreach (float v in run.ArrayIN.AsSpan(0, n))
+            {
+                RecordJson.WriteFloat(w, v);
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("ArrayStamp");
+            foreach (uint v in run.ArrayStamp.AsSpan(0, n))
+            {
+                w.WriteNumberValue(v);
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("ArrayDif");
+            foreach (float v in run.ArrayDif.AsSpan(0, n))
+            {
+                RecordJson.WriteFloat(w, v);
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
-        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        w.WriteEndObject();
     }
 
     private static void WriteSummary(AnalysisRun run, int result, int softwareVersion, TextWriter output)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Tavrinox.Analysis;
 using Tavrinox.Diary;
@@ -51,6 +52,8 @@ internal sealed class AnalyzeSaveOptions
             }
         });
     }
+
+    internal bool IsGiven(CommandResult result) => result.GetValue(_folder) is not null;
 
     internal AnalyzeSaveRequest? Request(ParseResult parse)
     {

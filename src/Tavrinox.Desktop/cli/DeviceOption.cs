@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using Tavrinox.Desktop.App;
 using Tavrinox.Platform;
 
@@ -23,6 +24,9 @@ public static class DeviceOption
         };
         option.Validators.Add(result =>
         {
+            // A verb talks to no device: its default backend is left alone, and the scenarios are never built for it.
+            if (result.Implicit && result.Parent is CommandResult { Children: var children } && children.Any(c => c is CommandResult))
+                return;
             var value = result.GetValueOrDefault<string>() ?? "";
             if (DeviceChoice.Parse(value) is null)
                 result.AddError($"Unknown device backend \"{value}\": give bluez, bluez:ADDRESS, sim, sim:SCENARIO or auto.");

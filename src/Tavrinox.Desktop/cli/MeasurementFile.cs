@@ -8,9 +8,21 @@ internal static class MeasurementFile
     /// <summary>The unpacked record, or null after writing the reason to <paramref name="error"/>.</summary>
     internal static DataFormat? Read(FileInfo file, TextWriter error)
     {
+        DataFormat? record = Read(file, out string? problem);
+        if (record is null)
+        {
+            error.WriteLine("error: " + problem);
+        }
+        return record;
+    }
+
+    /// <summary>The unpacked record, or null with the reason in <paramref name="problem"/>.</summary>
+    internal static DataFormat? Read(FileInfo file, out string? problem)
+    {
+        problem = null;
         if (!file.Exists)
         {
-            error.WriteLine($"error: {file.FullName} does not exist");
+            problem = $"{file.FullName} does not exist";
             return null;
         }
 
@@ -21,7 +33,7 @@ internal static class MeasurementFile
         {
             DataFormat.ValidateDataFormatFile(file.FullName, file.Extension, out int code, out string message, out _, SkipExtensionCheck: true);
             string reason = code is <= -1 and >= -5 ? message : "it holds no measurement record";
-            error.WriteLine($"error: cannot read {file.Name}: {reason}");
+            problem = $"cannot read {file.Name}: {reason}";
         }
         return record;
     }

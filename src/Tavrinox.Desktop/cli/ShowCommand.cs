@@ -6,7 +6,10 @@ using Tavrinox.Records;
 
 namespace Tavrinox.Desktop.Cli;
 
-/// <summary><c>uroflow show FILE [--json]</c>: prints the record stored in a measurement file, its packed fields unpacked.</summary>
+/// <summary>
+/// <c>uroflow show FILE… [--json]</c>: prints the record stored in each measurement file, its packed fields unpacked.
+/// Several files with --json give one document per line; a file that cannot be read is reported and the others go on.
+/// </summary>
 public static class ShowCommand
 {
     private static readonly string[] Curves = ["LCrtTime_orig", "LCrt1_orig", "LCrt2_orig", "LCrtTime", "LCrt1", "LCrt2"];
@@ -18,11 +21,18 @@ public static class ShowCommand
 
     public static Command Create()
     {
-        var file = new Argument<FileInfo>("FILE") { Description = "A measurement file (.avif or .ros)." };
+        var files = new Argument<FileInfo[]>("FILE") { Description = "A measurement file (.avif or .ros).", Arity = ArgumentArity.OneOrMore };
         var json = new Option<bool>("--json") { Description = "Print one JSON object with the file name and every record field." };
-        var command = new Command("show", "Print the record stored in a measurement file.") { file, json };
-        command.SetAction(parse => Run(parse.GetValue(file)!, parse.GetValue(json),
-            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        var command = new Command("show", "Print the record stored in a measurement file.") { files, json };
+        command.SetAction(parse =>
+        {
+            FileInfo[] given = parse.GetValue(files)!;
+            var output = parse.InvocationConfiguration.Output;
+            var error = parse.InvocationConfiguration.Error;
+            return given.Length == 1
+                ? Run(given[0], parse.GetValue(json), output, error)
+                : RunEach(given, parse.GetValue(json), output, error);
+        });
         return command;
     }
 
@@ -33,22 +43,58 @@ public static class ShowCommand
         {
             return 2;
         }
-
         if (json)
         {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
-            {
-                w.WriteStartObject();
-                w.WriteString("file", file.Name);
-                w.WritePropertyName("record");
-                RecordJson.WriteRecord(w, record);
-                w.WriteEndObject();
-            }
-            output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+            FileLines.WriteDocument(output, RecordJson.WriterOptions, w => WriteJson(w, file, record));
             return 0;
         }
+        WriteText(file, record, output);
+        return 0;
+    }
 
+    /// <summary>Every file in turn; exit code 2 when one of them could not be read, else 0.</summary>
+    internal static int RunEach(FileInfo[] files, bool json, TextWriter output, TextWriter error)
+    {
+        int exit = 0;
+        using var lines = new FileLines(output);
+        foreach (FileInfo file in files)
+        {
+            DataFormat? record = MeasurementFile.Read(file, out string? problem);
+            if (record is null)
+            {
+                exit = 2;
+                if (json)
+                {
+                    lines.WriteFailure(file, problem!);
+                }
+                else
+                {
+                    error.WriteLine("error: " + problem);
+                }
+            }
+            else if (json)
+            {
+                lines.Write(w => WriteJson(w, file, record));
+            }
+            else
+            {
+                WriteText(file, record, output);
+            }
+        }
+        return exit;
+    }
+
+    private static void WriteJson(Utf8JsonWriter w, FileInfo file, DataFormat record)
+    {
+        w.WriteStartObject();
+        w.WriteString("file", file.Name);
+        w.WritePropertyName("record");
+        RecordJson.WriteRecord(w, record);
+        w.WriteEndObject();
+    }
+
+    private static void WriteText(FileInfo file, DataFormat record, TextWriter output)
+    {
         output.WriteLine("File: " + file.Name);
         foreach (FieldInfo field in Fields)
         {
@@ -58,7 +104,6 @@ public static class ShowCommand
                 : Text(value);
             output.WriteLine(field.Name + ": " + text);
         }
-        return 0;
     }
 
     private static string Text(object? value) => value switch

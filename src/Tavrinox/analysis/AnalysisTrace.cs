@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Tavrinox.Diag;
 
 namespace Tavrinox.Analysis;
 
@@ -10,6 +11,8 @@ namespace Tavrinox.Analysis;
 /// <remarks>
 /// Per-sample lines would cost more than the analysis itself, so a line is only formatted when a listener
 /// other than the platform default is installed; loops read <see cref="Enabled"/> once before they start.
+/// When the log redirection is the only listener, a line goes from its buffer straight into the log, as the
+/// listener itself would pass it, without a string of its own.
 /// </remarks>
 public static class AnalysisTrace
 {
@@ -25,18 +28,61 @@ public static class AnalysisTrace
 
     public static void Line(string text)
     {
-        if (Enabled)
+        switch (Route())
         {
-            Trace.WriteLine(text);
+            case Destination.Log:
+                dd.Log(text);
+                break;
+            case Destination.Listeners:
+                Trace.WriteLine(text);
+                break;
         }
     }
 
     public static void Line([InterpolatedStringHandlerArgument] ref TraceLineHandler line)
     {
-        if (line.IsEnabled)
+        if (!line.IsEnabled)
         {
-            Trace.WriteLine(line.ToStringAndClear());
+            return;
         }
+        try
+        {
+            if (line.ToLog)
+            {
+                dd.Log(line.Text);
+            }
+            else
+            {
+                Trace.WriteLine(line.Text.ToString());
+            }
+        }
+        finally
+        {
+            line.Release();
+        }
+    }
+
+    internal enum Destination
+    {
+        None,
+        Log,
+        Listeners,
+    }
+
+    internal static Destination Route()
+    {
+        var listeners = Trace.Listeners;
+        int count = listeners.Count;
+        if (count == 1)
+        {
+            return listeners[0] switch
+            {
+                ZentoDebugListener => Destination.Log,
+                DefaultTraceListener => Destination.None,
+                _ => Destination.Listeners,
+            };
+        }
+        return count > 1 ? Destination.Listeners : Destination.None;
     }
 }
 
@@ -44,18 +90,22 @@ public static class AnalysisTrace
 [InterpolatedStringHandler]
 public ref struct TraceLineHandler
 {
-    private DefaultInterpolatedStringHandler _inner;
+    private LogMessage _inner;
 
     public TraceLineHandler(int literalLength, int formattedCount, out bool shouldAppend)
     {
-        IsEnabled = AnalysisTrace.Enabled;
+        var route = AnalysisTrace.Route();
+        IsEnabled = route != AnalysisTrace.Destination.None;
+        ToLog = route == AnalysisTrace.Destination.Log;
         shouldAppend = IsEnabled;
-        _inner = IsEnabled
-            ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture)
-            : default;
+        _inner = IsEnabled ? new LogMessage(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
     }
 
     internal bool IsEnabled { get; }
+
+    internal bool ToLog { get; }
+
+    internal readonly ReadOnlySpan<char> Text => _inner.Text;
 
     public void AppendLiteral(string value) => _inner.AppendLiteral(value);
 
@@ -65,5 +115,5 @@ public ref struct TraceLineHandler
 
     public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
 
-    internal string ToStringAndClear() => _inner.ToStringAndClear();
+    internal void Release() => _inner.Release();
 }

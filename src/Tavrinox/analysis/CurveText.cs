@@ -1,5 +1,6 @@
 using System.Buffers;
-using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tavrinox.Analysis;
 
@@ -13,26 +14,98 @@ namespace Tavrinox.Analysis;
 /// </remarks>
 public static class CurveText
 {
-    // Longest "0.00" form of a float (39 integer digits, sign, point, two decimals) and the comma.
-    private const int ValueEntryMaxLength = 48;
-
     public static void MakeStringFromArray(float[] values, out string text, uint count)
     {
         int n = checked((int)count);
-        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(ValueEntryMaxLength, n * 8));
+        ReadOnlySpan<float> curve = values.AsSpan(0, n);
+        // First pass: each value as its rounded hundredths, or the marker of a value the general formatter writes.
+        ulong[] hundredths = ArrayPool<ulong>.Shared.Rent(Math.Max(n, 1));
+        try
+        {
+            long total = 0;
+            bool allFast = true;
+            for (int i = 0; i < curve.Length; i++)
+            {
+                ulong h = CurveValueFormat.Hundredths(curve[i]);
+                hundredths[i] = h;
+                if (h == CurveValueFormat.NotFast)
+                {
+                    allFast = false;
+                    break;
+                }
+                total += CurveValueFormat.Length(h) + 1;
+            }
+            text = allFast
+                ? string.Create(checked((int)total), hundredths, static (span, h) => WriteAll(span, h))
+                : WriteWithFormatter(curve);
+        }
+        finally
+        {
+            ArrayPool<ulong>.Shared.Return(hundredths);
+        }
+    }
+
+    public static void MakeStringFromArrayTime(uint[] stamps, out string text, uint count)
+    {
+        int n = checked((int)count);
+        ReadOnlySpan<uint> curve = stamps.AsSpan(0, n);
+        int total = 0;
+        foreach (uint stamp in curve)
+        {
+            total += stamp / 60000 % 60 >= 10 ? 11 : 10;
+        }
+        text = string.Create(total, stamps, static (span, s) =>
+        {
+            ref char c = ref MemoryMarshal.GetReference(span);
+            int length = 0;
+            for (int i = 0; length < span.Length; i++)
+            {
+                Unsafe.Add(ref c, length++) = '\'';
+                length += WriteReadable(s[i], ref Unsafe.Add(ref c, length));
+                Unsafe.Add(ref c, length++) = '\'';
+                Unsafe.Add(ref c, length++) = ',';
+            }
+        });
+    }
+
+    /// <summary>Minutes (whole hours dropped), two-digit seconds and two-digit hundredths: 65432 gives "1:05.43".</summary>
+    public static string TimeToReadable(uint milliseconds)
+    {
+        Span<char> span = stackalloc char[8];
+        int length = WriteReadable(milliseconds, ref MemoryMarshal.GetReference(span));
+        return new string(span[..length]);
+    }
+
+    // The whole text is measured before it is written, so each entry is written without a bounds check of its own.
+    private static void WriteAll(Span<char> span, ulong[] hundredths)
+    {
+        ref char c = ref MemoryMarshal.GetReference(span);
+        int length = 0;
+        ref ulong h = ref MemoryMarshal.GetArrayDataReference(hundredths);
+        for (int i = 0; length < span.Length; i++)
+        {
+            ulong value = Unsafe.Add(ref h, i);
+            length += CurveValueFormat.Write(value, CurveValueFormat.Length(value), ref Unsafe.Add(ref c, length));
+            Unsafe.Add(ref c, length++) = ',';
+        }
+    }
+
+    private static string WriteWithFormatter(ReadOnlySpan<float> curve)
+    {
+        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(CurveValueFormat.MaxLength + 1, curve.Length * 8));
         try
         {
             int length = 0;
-            for (int i = 0; i < n; i++)
+            foreach (float value in curve)
             {
-                if (buffer.Length - length < ValueEntryMaxLength)
+                if (buffer.Length - length <= CurveValueFormat.MaxLength)
                 {
                     buffer = Grow(buffer, length);
                 }
-                length += WriteValue(values[i], buffer.AsSpan(length));
+                length += CurveValueFormat.Write(value, buffer.AsSpan(length));
                 buffer[length++] = ',';
             }
-            text = new string(buffer, 0, length);
+            return new string(buffer, 0, length);
         }
         finally
         {
@@ -40,71 +113,7 @@ public static class CurveText
         }
     }
 
-    public static void MakeStringFromArrayTime(uint[] stamps, out string text, uint count)
-    {
-        int n = checked((int)count);
-        int total = 0;
-        for (int i = 0; i < n; i++)
-        {
-            total += stamps[i] / 60000 % 60 >= 10 ? 11 : 10;
-        }
-        text = string.Create(total, stamps, (span, s) =>
-        {
-            int length = 0;
-            for (int i = 0; length < span.Length; i++)
-            {
-                span[length++] = '\'';
-                length += WriteReadable(s[i], span[length..]);
-                span[length++] = '\'';
-                span[length++] = ',';
-            }
-        });
-    }
-
-    /// <summary>Writes the value as "0.00" would, with a shortcut for the device's hundredths.</summary>
-    /// <remarks>
-    /// Implementation note: "0.00" first takes 7 significant digits of a float. A float that is the nearest one
-    /// to n/100 with |n| ≤ 1000000 has n/100 as those digits (its half-ulp is below half a unit of the 7th digit),
-    /// so the text is n with a point before its last two digits. Every other value goes through the formatter.
-    /// </remarks>
-    private static int WriteValue(float value, Span<char> span)
-    {
-        double scaled = Math.Round(value * 100.0);
-        if (Math.Abs(scaled) <= 1000000 && (float)scaled / 100f == value && !(value == 0 && float.IsNegative(value)))
-        {
-            return WriteHundredths((int)scaled, span);
-        }
-        value.TryFormat(span, out int written, "0.00", CultureInfo.InvariantCulture);
-        return written;
-    }
-
-    private static int WriteHundredths(int hundredths, Span<char> span)
-    {
-        int length = 0;
-        if (hundredths < 0)
-        {
-            span[length++] = '-';
-            hundredths = -hundredths;
-        }
-        int whole = hundredths / 100;
-        int fraction = hundredths % 100;
-        whole.TryFormat(span[length..], out int written, default, CultureInfo.InvariantCulture);
-        length += written;
-        span[length++] = '.';
-        span[length++] = (char)('0' + fraction / 10);
-        span[length++] = (char)('0' + fraction % 10);
-        return length;
-    }
-
-    /// <summary>Minutes (whole hours dropped), two-digit seconds and two-digit hundredths: 65432 gives "1:05.43".</summary>
-    public static string TimeToReadable(uint milliseconds)
-    {
-        Span<char> span = stackalloc char[8];
-        int length = WriteReadable(milliseconds, span);
-        return new string(span[..length]);
-    }
-
-    private static int WriteReadable(uint milliseconds, Span<char> span)
+    private static int WriteReadable(uint milliseconds, ref char c)
     {
         uint minutes = milliseconds / 60000 % 60;
         uint seconds = milliseconds / 1000 % 60;
@@ -112,16 +121,14 @@ public static class CurveText
         int length = 0;
         if (minutes >= 10)
         {
-            span[length++] = (char)('0' + minutes / 10);
+            Unsafe.Add(ref c, length++) = (char)('0' + minutes / 10);
         }
-        span[length++] = (char)('0' + minutes % 10);
-        span[length++] = ':';
-        span[length++] = (char)('0' + seconds / 10);
-        span[length++] = (char)('0' + seconds % 10);
-        span[length++] = '.';
-        span[length++] = (char)('0' + hundredths / 10);
-        span[length++] = (char)('0' + hundredths % 10);
-        return length;
+        Unsafe.Add(ref c, length++) = (char)('0' + minutes % 10);
+        Unsafe.Add(ref c, length++) = ':';
+        DigitPairs.Write(seconds, ref Unsafe.Add(ref c, length));
+        Unsafe.Add(ref c, length + 2) = '.';
+        DigitPairs.Write(hundredths, ref Unsafe.Add(ref c, length + 3));
+        return length + 5;
     }
 
     private static char[] Grow(char[] buffer, int used)

@@ -37,12 +37,27 @@ public static partial class TavrinoxUroflow
     /// <summary>Five-point Savitzky–Golay smoothing of the first n samples; the two samples at each end become 0.</summary>
     public static void SavitzkyGolayFilter(float[] array, uint n)
     {
-        float[] y = new float[n];
-        for (int k = 2; k < n - 2L; k++)
+        int length = checked((int)n);
+        if (length < 5)
         {
-            y[k] = (-3 * array[k - 2] + 12 * array[k - 1] + 17 * array[k] + 12 * array[k + 1] - 3 * array[k + 2]) / 35;
+            Array.Clear(array, 0, length);
+            return;
         }
-        Array.Copy(y, array, n);
+        // Smoothed in place: the five inputs of each point are carried in locals, so no second curve is needed.
+        float a0 = array[0], a1 = array[1], a2 = array[2], a3 = array[3];
+        array[0] = 0;
+        array[1] = 0;
+        for (int k = 2; k < length - 2; k++)
+        {
+            float a4 = array[k + 2];
+            array[k] = (-3 * a0 + 12 * a1 + 17 * a2 + 12 * a3 - 3 * a4) / 35;
+            a0 = a1;
+            a1 = a2;
+            a2 = a3;
+            a3 = a4;
+        }
+        array[length - 2] = 0;
+        array[length - 1] = 0;
     }
 
     /// <summary>

@@ -51,20 +51,35 @@ public static partial class TavrinoxUroflow
             AnalysisTrace.Line($"DATA LOOPS: {count}");
 
             bool trace = display && AnalysisTrace.Enabled;
-            for (int k = 0; k < count; k++)
+            int whole = SamplesInBuffer(receiveBytes, count);
+            if (!trace && whole == count)
             {
-                int o = HeaderLength + SampleRecordLength * k;
-                float volume = DecodeVolume(ReadU32(receiveBytes, o));
-                if (volume > MaxSampleVolume)
+                int tooHigh = DecodeSamples(receiveBytes.AsSpan(HeaderLength, SampleRecordLength * count),
+                    ArrayIN.AsSpan(0, count), ArrayStamp.AsSpan(0, count), ArrayDif.AsSpan(0, count));
+                if (tooHigh >= 0)
                 {
                     return ResultVolumeTooHigh;
                 }
-                ArrayIN[k] = volume;
-                ArrayStamp[k] = ReadU32(receiveBytes, o + 4);
-                ArrayDif[k] = ReadU16(receiveBytes, o + 8) / 500f;
-                if (trace)
+            }
+            else
+            {
+                // A buffer cut off inside the samples, or a trace of each: the samples one by one, failing where the
+                // bytes end.
+                for (int k = 0; k < count; k++)
                 {
-                    AnalysisTrace.Line($"{k:000} !!!! AIN={volume} AStamp={ArrayStamp[k]:00000} ADif={ArrayDif[k]} from i={o} to {o + SampleRecordLength}");
+                    int o = HeaderLength + SampleRecordLength * k;
+                    float volume = DecodeVolume(ReadU32(receiveBytes, o));
+                    if (volume > MaxSampleVolume)
+                    {
+                        return ResultVolumeTooHigh;
+                    }
+                    ArrayIN[k] = volume;
+                    ArrayStamp[k] = ReadU32(receiveBytes, o + 4);
+                    ArrayDif[k] = ReadU16(receiveBytes, o + 8) / 500f;
+                    if (trace)
+                    {
+                        AnalysisTrace.Line($"{k:000} !!!! AIN={volume} AStamp={ArrayStamp[k]:00000} ADif={ArrayDif[k]} from i={o} to {o + SampleRecordLength}");
+                    }
                 }
             }
             AnalysisTrace.Line($" A={count} ArrayOLD={count}");

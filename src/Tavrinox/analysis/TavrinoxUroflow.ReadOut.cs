@@ -1,3 +1,7 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tavrinox.Analysis;
 
 /// <summary>
@@ -32,6 +36,45 @@ public static partial class TavrinoxUroflow
         (uint)(b[offset] | (b[offset + 1] << 8) | (b[offset + 2] << 16) | (b[offset + 3] << 24));
 
     internal static int ReadS32(byte[] b, int offset) => unchecked((int)ReadU32(b, offset));
+
+    /// <summary>How many of <paramref name="count"/> whole sample records the buffer holds after its header.</summary>
+    internal static int SamplesInBuffer(byte[] b, int count) =>
+        Math.Clamp((b.Length - HeaderLength) / SampleRecordLength, 0, count);
+
+    /// <summary>
+    /// Decodes whole version-2 sample records, checked once for their length instead of per byte. Returns the index of
+    /// the first volume above the device's limit, having written the samples before it, or −1.
+    /// </summary>
+    internal static int DecodeSamples(ReadOnlySpan<byte> records, Span<float> volumes, Span<uint> stamps, Span<float> flows)
+    {
+        int count = volumes.Length;
+        // The one bounds check: each slice fails when its span is shorter than the samples need.
+        ref byte r = ref MemoryMarshal.GetReference(records[..(SampleRecordLength * count)]);
+        ref float volume = ref MemoryMarshal.GetReference(volumes);
+        ref uint stamp = ref MemoryMarshal.GetReference(stamps[..count]);
+        ref float flow = ref MemoryMarshal.GetReference(flows[..count]);
+        for (int k = 0; k < count; k++)
+        {
+            ref byte record = ref Unsafe.Add(ref r, SampleRecordLength * k);
+            float v = DecodeVolume(LittleEndianU32(ref record));
+            if (v > MaxSampleVolume)
+            {
+                return k;
+            }
+            Unsafe.Add(ref volume, k) = v;
+            Unsafe.Add(ref stamp, k) = LittleEndianU32(ref Unsafe.Add(ref record, 4));
+            Unsafe.Add(ref flow, k) = LittleEndianU16(ref Unsafe.Add(ref record, 8)) / 500f;
+        }
+        return -1;
+    }
+
+    private static uint LittleEndianU32(ref byte source) =>
+        BitConverter.IsLittleEndian ? Unsafe.ReadUnaligned<uint>(ref source)
+            : BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<uint>(ref source));
+
+    private static ushort LittleEndianU16(ref byte source) =>
+        BitConverter.IsLittleEndian ? Unsafe.ReadUnaligned<ushort>(ref source)
+            : BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ushort>(ref source));
 
     /// <summary>A sample volume: the u32 in hundredths of a millilitre as a 32-bit float.</summary>
     /// <remarks>

@@ -33,18 +33,20 @@ public ref struct LogMessage
 
     public void AppendFormatted(string? value) => Append(value);
 
-    public void AppendFormatted<T>(T value)
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+    public void AppendFormatted<T>(T value, string? format)
     {
         if (value is ISpanFormattable)
         {
             int written;
-            while (!((ISpanFormattable)value).TryFormat(_chars.AsSpan(_length), out written, default, _provider))
+            while (!((ISpanFormattable)value).TryFormat(_chars.AsSpan(_length), out written, format, _provider))
                 Grow(_chars.Length);
             _length += written;
         }
         else
         {
-            Append(value is IFormattable formattable ? formattable.ToString(null, _provider) : value?.ToString());
+            Append(value is IFormattable formattable ? formattable.ToString(format, _provider) : value?.ToString());
         }
     }
 

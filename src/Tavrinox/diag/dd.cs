@@ -28,6 +28,7 @@ public static class dd
     // Batches are taken under _lock but appended outside it; this keeps two appends from interleaving in the file.
     private static readonly object _appendLock = new();
     private static readonly LogFileWriter _writer = new();
+    private static readonly LogTimeStamp _stamp = new();
 
     // A batch is taken by swapping in the spare buffer, and the written batch becomes the next spare: no copy, no string.
     private static StringBuilder _buf = new(1256);
@@ -100,6 +101,20 @@ public static class dd
         finally
         {
             message.Release();
+        }
+    }
+
+    /// <summary>An "INFO" line of text held in a buffer, such as a trace line of the analysis.</summary>
+    internal static void Log(ReadOnlySpan<char> message)
+    {
+        try
+        {
+            ZentoConsole.Log(message);
+            Write("INFO", message);
+        }
+        catch (Exception e)
+        {
+            ReportOwnFailure("ERR dd.log ", e);
         }
     }
 
@@ -259,7 +274,7 @@ public static class dd
             lock (_lock)
             {
                 // Formatted straight into the buffer: a line costs no string of its own.
-                _buf.Append(CultureInfo.InvariantCulture, $"{now.UtcDateTime:yyyy-MM-dd HH:mm:ss.fff} [{level}] ")
+                _buf.Append(_stamp.Format(now.UtcDateTime)).Append(" [").Append(level).Append("] ")
                     .Append(message).Append(Environment.NewLine);
                 var sinceFlushMs = (long)(now - _lastFlushUtc).TotalMilliseconds;
                 if (sinceFlushMs >= FlushIntervalMs || _buf.Length >= BufferLimitChars)

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
@@ -22,14 +24,60 @@ public static class Pack
     public static string Zip(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        byte[] raw = Encoding.UTF8.GetBytes(text);
-        using var packed = new MemoryStream(LengthPrefix + raw.Length / 3 + 64);
-        packed.Write(stackalloc byte[LengthPrefix]);
-        GzipMember.Compress(raw, packed);
+        using MemoryStream packed = Compress(text.AsSpan(), []);
+        return Convert.ToBase64String(packed.GetBuffer(), 0, (int)packed.Length - 1);
+    }
 
-        byte[] buffer = packed.GetBuffer();
-        BinaryPrimitives.WriteInt32LittleEndian(buffer, raw.Length);
-        return Convert.ToBase64String(buffer, 0, (int)packed.Length - 1);
+    /// <summary>
+    /// <paramref name="prefix"/> (ASCII) followed by the one-line Base64 form of the text held in <paramref name="text"/>,
+    /// as UTF-8 bytes: the bytes of a stored file, made without a string of the whole form.
+    /// </summary>
+    internal static byte[] ZipToUtf8(string prefix, StringBuilder text)
+    {
+        var chunks = new List<ReadOnlyMemory<char>>();
+        foreach (var chunk in text.GetChunks())
+        {
+            chunks.Add(chunk);
+        }
+        using MemoryStream packed = Compress([], chunks);
+        int member = (int)packed.Length - 1;
+        var bytes = new byte[prefix.Length + Base64.GetMaxEncodedToUtf8Length(member)];
+        int head = Encoding.UTF8.GetBytes(prefix, bytes);
+        Base64.EncodeToUtf8(packed.GetBuffer().AsSpan(0, member), bytes.AsSpan(head), out _, out int written);
+        return head + written == bytes.Length ? bytes : bytes[..(head + written)];
+    }
+
+    // The 4-byte length and the whole gzip member of the text's UTF-8 form; the text is one span or a list of chunks.
+    private static MemoryStream Compress(ReadOnlySpan<char> text, List<ReadOnlyMemory<char>>? chunks)
+    {
+        int chars = text.Length;
+        foreach (var chunk in chunks ?? [])
+        {
+            chars += chunk.Length;
+        }
+        byte[] raw = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(chars));
+        try
+        {
+            int length = Encoding.UTF8.GetBytes(text, raw);
+            if (chunks is { Count: > 0 })
+            {
+                // One encoder across the chunks: a surrogate pair split between two chunks stays one character.
+                var encoder = Encoding.UTF8.GetEncoder();
+                for (int i = 0; i < chunks.Count; i++)
+                {
+                    length += encoder.GetBytes(chunks[i].Span, raw.AsSpan(length), flush: i == chunks.Count - 1);
+                }
+            }
+            var packed = new MemoryStream(LengthPrefix + length / 3 + 64);
+            packed.Write(stackalloc byte[LengthPrefix]);
+            GzipMember.Compress(raw.AsSpan(0, length), packed);
+            BinaryPrimitives.WriteInt32LittleEndian(packed.GetBuffer(), length);
+            return packed;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
+        }
     }
 
     /// <summary>
@@ -42,7 +90,10 @@ public static class Pack
         return UnZip(compressedText.AsSpan());
     }
 
-    internal static string UnZip(ReadOnlySpan<char> compressedText)
+    internal static string UnZip(ReadOnlySpan<char> compressedText) => UnZip(compressedText, "");
+
+    /// <summary>As <see cref="UnZip(string)"/>, with <paramref name="suffix"/> appended in the same string.</summary>
+    internal static string UnZip(ReadOnlySpan<char> compressedText, string suffix)
     {
         var packed = new byte[compressedText.Length / 4 * 3 + 3];
         if (!Convert.TryFromBase64Chars(compressedText, packed, out int count))
@@ -61,14 +112,24 @@ public static class Pack
         }
 
         byte[] raw = GzipMember.Inflate(packed, LengthPrefix, count - LengthPrefix, length);
-        return Encoding.UTF8.GetString(raw, 0, CompleteCharacters(raw, raw.Length - 1));
+        var text = new ReadOnlySpan<byte>(raw, 0, CompleteCharacters(raw, raw.Length - 1));
+        if (suffix.Length == 0)
+        {
+            return Encoding.UTF8.GetString(text);
+        }
+        int chars = Encoding.UTF8.GetCharCount(text);
+        return string.Create(chars + suffix.Length, (raw, text.Length, suffix), static (span, state) =>
+        {
+            int written = Encoding.UTF8.GetChars(state.raw.AsSpan(0, state.Length), span);
+            state.suffix.CopyTo(span[written..]);
+        });
     }
 
     /// <summary>Whether a compressed form states the length 0, the form of the empty text, which cannot be expanded.</summary>
-    internal static bool StatesEmptyText(string compressedText)
+    internal static bool StatesEmptyText(ReadOnlySpan<char> compressedText)
     {
         Span<byte> head = stackalloc byte[6];
-        ReadOnlySpan<char> start = compressedText.AsSpan(0, Math.Min(8, compressedText.Length));
+        ReadOnlySpan<char> start = compressedText[..Math.Min(8, compressedText.Length)];
         return Convert.TryFromBase64Chars(start, head, out int written)
             && written >= LengthPrefix
             && BinaryPrimitives.ReadInt32LittleEndian(head) == 0;

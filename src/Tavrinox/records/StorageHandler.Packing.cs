@@ -88,7 +88,7 @@ public static partial class StorageHandler
         {
             return value!;
         }
-        string compressed = value![JEXCOMPflow.Length..];
+        ReadOnlySpan<char> compressed = value.AsSpan(JEXCOMPflow.Length);
         // Another writer may have packed an empty text as such; it stands for "".
         return Pack.StatesEmptyText(compressed) ? "" : Pack.UnZip(compressed);
     }

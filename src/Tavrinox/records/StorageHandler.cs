@@ -36,8 +36,7 @@ public static partial class StorageHandler
         try
         {
             string path = Path.Combine(DeviceStoreFolder, fileName + "." + ending);
-            string xml = ToXml(RecordSerializers.For(ending), objectToSave);
-            byte[] bytes = Encoding.UTF8.GetBytes(FileInsert + Pack.Zip(xml));
+            byte[] bytes = Pack.ZipToUtf8(FileInsert, XmlText(RecordSerializers.For(ending), objectToSave));
             SafeFile.WriteAllBytes(path, bytes, replaceExisting);
             Trace.WriteLine("return from SaveData: " + path);
         }
@@ -104,7 +103,7 @@ public static partial class StorageHandler
             throw new InvalidDataException("The file does not begin with the file header of this app.");
         }
 
-        string xml = RemoveDeclaredEncoding(Pack.UnZip(text.AsSpan(header.Length)) + ">");
+        string xml = RemoveDeclaredEncoding(Pack.UnZip(text.AsSpan(header.Length), ">"));
         if (xml.Contains("<FileName", StringComparison.Ordinal))
         {
             Trace.WriteLine("OLD FORMAT DETECTED");
@@ -114,11 +113,26 @@ public static partial class StorageHandler
         return xml;
     }
 
-    internal static string ToXml(XmlSerializer serializer, object record)
+    // The serialised record without the declaration's encoding, left in the writer's buffer: saving encodes it from there.
+    private static StringBuilder XmlText(XmlSerializer serializer, object record)
     {
         using var writer = new StringWriter(CultureInfo.InvariantCulture);
         serializer.Serialize(writer, record);
-        return RemoveDeclaredEncoding(writer.ToString());
+        StringBuilder xml = writer.GetStringBuilder();
+        // The declaration is the first thing written; a text whose first "?>" lies further on is searched whole.
+        Span<char> start = stackalloc char[Math.Min(xml.Length, 256)];
+        xml.CopyTo(0, start, start.Length);
+        int declarationEnd = start.IndexOf("?>", StringComparison.Ordinal);
+        if (declarationEnd < 0 && xml.Length > start.Length)
+        {
+            return new StringBuilder(RemoveDeclaredEncoding(xml.ToString()));
+        }
+        int at = declarationEnd < 0 ? -1 : start[..declarationEnd].IndexOf(DeclaredEncoding, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            xml.Remove(at, DeclaredEncoding.Length);
+        }
+        return xml;
     }
 
     // Only the declaration loses its encoding pseudo-attribute; the same text inside a field value stays as it is.

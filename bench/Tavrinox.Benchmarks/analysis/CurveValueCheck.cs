@@ -1,0 +1,49 @@
+using System.Globalization;
+using Tavrinox.Analysis;
+
+namespace Tavrinox.Benchmarks.Analysis;
+
+/// <summary>
+/// Compares the curve-value writer with <c>float.ToString("0.00")</c> for every float whose magnitude is below 10^8,
+/// both signs, negative zero included: every value the read-out decodings can put into a curve text.
+/// </summary>
+public static class CurveValueCheck
+{
+    public const string Verb = "check-curve-values";
+
+    public static int Run(TextWriter output)
+    {
+        // Bit patterns of the positive floats in order: 0 up to the last one below 10^8.
+        uint end = BitConverter.SingleToUInt32Bits(1e8f);
+        const int Slices = 4096;
+        long mismatches = 0;
+        string? first = null;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        Parallel.For(0, Slices, slice =>
+        {
+            Span<char> ours = stackalloc char[CurveValueFormat.MaxLength];
+            Span<char> theirs = stackalloc char[CurveValueFormat.MaxLength];
+            uint from = (uint)((ulong)end * (ulong)slice / Slices);
+            uint to = (uint)((ulong)end * (ulong)(slice + 1) / Slices);
+            long local = 0;
+            for (uint bits = from; bits < to; bits++)
+            {
+                for (uint sign = 0; sign <= 1; sign++)
+                {
+                    float value = BitConverter.UInt32BitsToSingle(bits | (sign << 31));
+                    int a = CurveValueFormat.Write(value, ours);
+                    value.TryFormat(theirs, out int b, "0.00", CultureInfo.InvariantCulture);
+                    if (!ours[..a].SequenceEqual(theirs[..b]))
+                    {
+                        local++;
+                        Interlocked.CompareExchange(ref first,
+                            $"{value:R} (0x{bits | (sign << 31):X8}): \"{ours[..a]}\" against \"{theirs[..b]}\"", null);
+                    }
+                }
+            }
+            Interlocked.Add(ref mismatches, local);
+        });
+        output.WriteLine($"{2L * end} floats compared in {started.Elapsed.TotalSeconds:F1} s, {mismatches} differ{(first is null ? "" : "; first: " + first)}");
+        return mismatches == 0 ? 0 : 1;
+    }
+}

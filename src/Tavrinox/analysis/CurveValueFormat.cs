@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tavrinox.Analysis;
+
+/// <summary>
+/// Writes a float exactly as <c>float.ToString("0.00", CultureInfo.InvariantCulture)</c> does, without the general
+/// formatter for every value below 10^8 in magnitude: that covers every value either read-out decoding can produce.
+/// </summary>
+/// <remarks>
+/// Implementation note: "0.00" first rounds the float's exact value to 7 significant digits (ties to the even digit),
+/// then rounds that digit string to two decimals, a 5 rounding up, and keeps the sign of a negative value that rounds
+/// to zero. <c>|v| × 100</c> is exact in double (24 + 7 bits), so both roundings are done on it: from 10^4 up the first
+/// rounding already lands on hundredths or coarser; below 10^4 it only decides whether a fraction just under one half
+/// of a hundredth rounds up, which is a comparison against 0.5 − 50·10^(d−6) for the value's decade d. An exhaustive
+/// comparison with the formatter over every float in range pins this.
+/// </remarks>
+internal static class CurveValueFormat
+{
+    /// <summary>Longest "0.00" form of any float (39 integer digits, sign, point, two decimals).</summary>
+    public const int MaxLength = 48;
+
+    /// <summary>What <see cref="Hundredths"/> answers for a value the general formatter must write.</summary>
+    public const ulong NotFast = ulong.MaxValue;
+
+    private const double FastLimit = 1e8;
+
+    // 0.5 − 50·10^(d−6) for the decades d = 3, 2, 1, 0, −1, −2, −3; below 10^−3 nothing reaches half a hundredth.
+    private static ReadOnlySpan<double> RoundUpFractions =>
+        [0.45, 0.495, 0.4995, 0.49995, 0.499995, 0.4999995, 0.49999995];
+
+    private static ReadOnlySpan<double> DecadeFloors => [1000, 100, 10, 1, 0.1, 0.01, 0.001];
+
+    /// <summary>The value rounded to hundredths, shifted left by one with the sign in the low bit; <see cref="NotFast"/> otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong Hundredths(float value)
+    {
+        double magnitude = Math.Abs((double)value);
+        if (!(magnitude < FastLimit))
+        {
+            return NotFast;
+        }
+        double scaled = magnitude * 100;
+        double rounded;
+        if (magnitude >= 1e4)
+        {
+            rounded = magnitude < 1e5 ? Math.Round(scaled)
+                : magnitude < 1e6 ? Math.Round(scaled / 10) * 10
+                : magnitude < 1e7 ? Math.Round(magnitude) * 100
+                : Math.Round(magnitude / 10) * 1000;
+        }
+        else
+        {
+            double whole = Math.Floor(scaled);
+            rounded = whole;
+            ReadOnlySpan<double> floors = DecadeFloors;
+            for (int d = 0; d < floors.Length; d++)
+            {
+                if (magnitude >= floors[d])
+                {
+                    // scaled − whole is exact: both lie within one unit of each other.
+                    if (scaled - whole >= RoundUpFractions[d])
+                    {
+                        rounded = whole + 1;
+                    }
+                    break;
+                }
+            }
+        }
+        // Through long: a double converts to it in one instruction, and the value is far below its limit.
+        return ((ulong)(long)rounded << 1) | (float.IsNegative(value) ? 1UL : 0UL);
+    }
+
+    /// <summary>Characters <see cref="Write(ulong, ref char)"/> writes for these hundredths.</summary>
+    public static int Length(ulong hundredths) =>
+        Math.Max(3, CountDigits(hundredths >> 1)) + 1 + (int)(hundredths & 1);
+
+    /// <summary>Writes hundredths from <see cref="Hundredths"/>; the caller has room for <see cref="Length"/> characters.</summary>
+    public static int Write(ulong hundredths, ref char destination) => Write(hundredths, Length(hundredths), ref destination);
+
+    /// <summary>Writes hundredths whose <see cref="Length"/> the caller has already taken.</summary>
+    public static int Write(ulong hundredths, int length, ref char destination)
+    {
+        ulong n = hundredths >> 1;
+        int position = length;
+        // Digits from the right: the two decimals, the point, then the whole part by pairs.
+        DigitPairs.Write((uint)(n % 100), ref Unsafe.Add(ref destination, position - 2));
+        Unsafe.Add(ref destination, position - 3) = '.';
+        position -= 3;
+        n /= 100;
+        while (n >= 100)
+        {
+            position -= 2;
+            DigitPairs.Write((uint)(n % 100), ref Unsafe.Add(ref destination, position));
+            n /= 100;
+        }
+        if (n >= 10)
+        {
+            position -= 2;
+            DigitPairs.Write((uint)n, ref Unsafe.Add(ref destination, position));
+        }
+        else
+        {
+            Unsafe.Add(ref destination, --position) = (char)('0' + n);
+        }
+        if ((hundredths & 1) != 0)
+        {
+            Unsafe.Add(ref destination, --position) = '-';
+        }
+        return length;
+    }
+
+    /// <summary>Writes any float as "0.00" would; <paramref name="destination"/> holds at least <see cref="MaxLength"/> characters.</summary>
+    public static int Write(float value, Span<char> destination)
+    {
+        ulong hundredths = Hundredths(value);
+        if (hundredths != NotFast)
+        {
+            return Write(hundredths, ref destination[0]);
+        }
+        value.TryFormat(destination, out int written, "0.00", CultureInfo.InvariantCulture);
+        return written;
+    }
+
+    private static int CountDigits(ulong n)
+    {
+        // Integer log10 from the bit length, corrected by one comparison.
+        int digits = ((64 - BitOperations.LeadingZeroCount(n | 1)) * 1233) >> 12;
+        return digits + (n >= PowersOfTen[digits] ? 1 : 0);
+    }
+
+    private static ReadOnlySpan<ulong> PowersOfTen =>
+    [
+        1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000, 1000000000, 10000000000, 100000000000,
+        1000000000000, 10000000000000, 100000000000000, 1000000000000000, 10000000000000000, 100000000000000000,
+        1000000000000000000, 10000000000000000000,
+    ];
+}
+
+/// <summary>Two decimal digits at a time from a table of the hundred pairs.</summary>
+internal static class DigitPairs
+{
+    private static ReadOnlySpan<byte> Pairs =>
+        "00010203040506070809101112131415161718192021222324252627282930313233343536373839404142434445464748495051525354555657585960616263646566676869707172737475767778798081828384858687888990919293949596979899"u8;
+
+    /// <summary>Writes <paramref name="value"/> (0–99) as two digits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Write(uint value, ref char destination)
+    {
+        ref byte pair = ref Unsafe.Add(ref MemoryMarshal.GetReference(Pairs), (nint)(value * 2));
+        destination = (char)pair;
+        Unsafe.Add(ref destination, 1) = (char)Unsafe.Add(ref pair, 1);
+    }
+}
