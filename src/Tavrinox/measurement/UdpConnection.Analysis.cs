@@ -50,7 +50,7 @@ public sealed partial class UdpConnection : IStatusLine
         var withoutBlanks = general.Replace(" ", "", StringComparison.Ordinal);
         var shown = withoutBlanks.Length > 8 ? withoutBlanks[..^8] : withoutBlanks;
         dd.Log("ds2: " + shown);
-        StatusTextNoErase(T("PickedDate") + shown, true);
+        StatusTextNoErase(T("PickedDate") + " " + shown, true);
         if (Analysis is not null)
             AnalysisRun = Analysis.PrapareAndSendToAnalysis(date);
     }

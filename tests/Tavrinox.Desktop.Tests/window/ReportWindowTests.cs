@@ -108,9 +108,15 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         await Until("the file dialog opens", "OPEN BTN", TimeSpan.FromSeconds(10));
         // The pointer left on Open may lie over a row of the dialog, which would draw that row in its hover colour.
         await Run("xdotool", "mousemove", "--window", window, "1", "1");
-        await Task.Delay(700);
-        var dialog = await Shot(window, Path.Combine(shots, name.Replace(".png", "-dialog.png", StringComparison.Ordinal)));
-        Assert.Equal(Primary, canvas.Pixel(dialog, 100, Tavrinox.Desktop.Dialogs.FileDialog.Layout.Card.Y + Tavrinox.Desktop.Dialogs.FileDialog.Layout.Row(0).Y + 50));
+        // The dialog is awaited rather than timed: on a busy machine it may take more than a moment to draw.
+        var firstRow = Tavrinox.Desktop.Dialogs.FileDialog.Layout.Card.Y + Tavrinox.Desktop.Dialogs.FileDialog.Layout.Row(0).Y + 50;
+        var dialogShot = Path.Combine(shots, name.Replace(".png", "-dialog.png", StringComparison.Ordinal));
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (canvas.Pixel(await Shot(window, dialogShot), 100, firstRow) != Primary)
+        {
+            Assert.True(DateTime.UtcNow < end, $"the file dialog with the saved file chosen: not within 15 s (see {dialogShot}); the app said:\n" + string.Join("\n", Lines().TakeLast(40)));
+            await Task.Delay(200);
+        }
         await Run("xdotool", "key", "Return");
         await Eventually("the stored measurement's report", () => Lines().Count(l => l.StartsWith("WV first frame", StringComparison.Ordinal)) == frames, 30);
         await Task.Delay(600);
