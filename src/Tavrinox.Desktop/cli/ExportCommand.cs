@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text;
+using Tavrinox.History;
 using Tavrinox.Records;
 
 namespace Tavrinox.Desktop.Cli;
@@ -33,14 +34,14 @@ public static class ExportCommand
 
         // The curves as shown in the report; a record without them (not yet reported) has those as decoded.
         bool shown = !string.IsNullOrEmpty(record.LCrtTime);
-        string[] times = MeasurementFile.Entries(shown ? record.LCrtTime : record.LCrtTime_orig);
-        string[] volumes = MeasurementFile.Entries(shown ? record.LCrt1 : record.LCrt1_orig);
-        string[] flows = MeasurementFile.Entries(shown ? record.LCrt2 : record.LCrt2_orig);
+        string[] times = StoredCurve.Entries(shown ? record.LCrtTime : record.LCrtTime_orig);
+        string[] volumes = StoredCurve.Entries(shown ? record.LCrt1 : record.LCrt1_orig);
+        string[] flows = StoredCurve.Entries(shown ? record.LCrt2 : record.LCrt2_orig);
 
         var table = new StringBuilder(Header.Length + times.Length * 24).Append(Header).Append('\n');
         for (int i = 0; i < times.Length; i++)
         {
-            if (!TryMilliseconds(times[i], out long ms))
+            if (!StoredCurve.TryMilliseconds(times[i], out long ms))
             {
                 error.WriteLine($"error: {file.Name}: time entry {i + 1} is '{times[i]}', which is not minutes:seconds.hundredths");
                 return 2;
@@ -82,24 +83,5 @@ public static class ExportCommand
             return "";
         }
         return value.ToString("0.00", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Reads a time-axis entry "'m:ss.hh'" as milliseconds.</summary>
-    internal static bool TryMilliseconds(string entry, out long milliseconds)
-    {
-        milliseconds = 0;
-        string text = entry.Trim().Trim('\'', '"');
-        int colon = text.IndexOf(':');
-        int point = text.IndexOf('.', colon + 1);
-        if (colon <= 0 || point < 0
-            || !long.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long minutes)
-            || !long.TryParse(text.AsSpan(colon + 1, point - colon - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long seconds)
-            || !long.TryParse(text.AsSpan(point + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long hundredths)
-            || seconds > 59 || hundredths > 99)
-        {
-            return false;
-        }
-        milliseconds = minutes * 60000 + seconds * 1000 + hundredths * 10;
-        return true;
     }
 }
