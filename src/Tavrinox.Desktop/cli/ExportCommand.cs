@@ -9,6 +9,7 @@ namespace Tavrinox.Desktop.Cli;
 /// <summary>
 /// <c>uroflow export FILE --csv OUT.csv</c>: writes the stored curves of a measurement file as a table of time (ms),
 /// voided volume (ml) and flow (ml/s), in invariant culture, ready to paste into a spreadsheet.
+/// <c>uroflow export FILE... --fhir OUT.json</c>: the measurements as a FHIR R4 Bundle (<see cref="FhirExport"/>).
 /// </summary>
 public static class ExportCommand
 {
@@ -16,12 +17,28 @@ public static class ExportCommand
 
     public static Command Create()
     {
-        var file = new Argument<FileInfo>("FILE") { Description = "A measurement file (.avif or .ros)." };
-        var csv = new Option<FileInfo>("--csv") { Description = "The table to write.", Required = true, HelpName = "OUT.csv" };
-        var command = new Command("export", "Write the curves of a measurement file as a CSV table.") { file, csv };
-        command.SetAction(parse => Run(parse.GetValue(file)!, parse.GetValue(csv)!,
+        var files = new Argument<FileInfo[]>("FILE") { Description = "Measurement files (.avif or .ros); --csv takes one.", Arity = ArgumentArity.OneOrMore };
+        var csv = new Option<FileInfo?>("--csv") { Description = "The table of the curves to write.", HelpName = "OUT.csv" };
+        var fhir = new Option<FileInfo?>("--fhir") { Description = "The HL7 FHIR R4 Bundle to write, one Observation per measurement.", HelpName = "OUT.json" };
+        var command = new Command("export", "Write the curves of a measurement file as a CSV table, or measurements as a FHIR bundle.") { files, csv, fhir };
+        command.SetAction(parse => Run(parse.GetValue(files)!, parse.GetValue(csv), parse.GetValue(fhir),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         return command;
+    }
+
+    internal static int Run(FileInfo[] files, FileInfo? csv, FileInfo? fhir, TextWriter output, TextWriter error)
+    {
+        if ((csv is null) == (fhir is null))
+        {
+            error.WriteLine("error: give either --csv OUT.csv or --fhir OUT.json");
+            return 2;
+        }
+        if (csv is not null && files.Length != 1)
+        {
+            error.WriteLine("error: --csv writes the curves of one file; give one FILE");
+            return 2;
+        }
+        return csv is not null ? Run(files[0], csv, output, error) : FhirExport.Run(files, fhir!, output, error);
     }
 
     internal static int Run(FileInfo file, FileInfo csv, TextWriter output, TextWriter error)
