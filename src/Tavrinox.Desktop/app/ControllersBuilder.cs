@@ -3,13 +3,14 @@ using Tavrinox.App.I18n;
 using Tavrinox.Device;
 using Tavrinox.Measurement;
 using Tavrinox.Report;
+using Tavrinox.Desktop.App.History;
 using Zento.Scene;
 using Zento.UI;
 
 namespace Tavrinox.Desktop.App;
 
 /// <summary>The three controllers of the main screen and the interim report, as the builder wired them.</summary>
-public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BLE Ble, ResultPanel Report);
+public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BLE Ble, ResultPanel Report, HistoryScreen History);
 
 /// <summary>
 /// Puts the link controller, the measurement controller and the scene controller into the scene, hands them the
@@ -41,7 +42,8 @@ internal static class ControllersBuilder
         AddFieldHandler(scene, udp, connection);
         BindControls(screen, connection);
         BindShell(screen, udp);
-        return new MainScreenControllers(udp, connection, ble, report);
+        var history = HistoryWiring.Attach(scene, screen, udp);
+        return new MainScreenControllers(udp, connection, ble, report, history);
     }
 
     private static void WireLink(BLE ble, MainScreen screen, Udp udp, UdpConnection connection)

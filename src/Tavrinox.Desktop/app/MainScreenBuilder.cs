@@ -25,6 +25,7 @@ public static class MainScreenBuilder
         public static readonly Rect Open = new(555, 1130, 435, 180);
         public static readonly Rect SignalIsPoor = new(40, 1325, 1000, 80);
         public static readonly Rect Menu = new(40, 1420, 1000, 460);
+        public static readonly Rect History = new(850, 50, 200, 110);
     }
 
     public static MainScreen Build(Scene scene)
@@ -42,6 +43,9 @@ public static class MainScreenBuilder
         var open = Controls.Button(scene, screen, "ButtonOpen", Layout.Open, "BTN_Open", ButtonKind.Secondary);
         var (menu, settings, calibration, reset, exit) = BuildMenu(scene, screen);
         var signalIsPoor = BuildSignalIsPoor(scene, screen);
+        // Built before the other panels and dialogs, so that they open over it.
+        var history = Controls.Button(scene, screen, "ButtonHistory", Layout.History, "BTN_History", ButtonKind.Secondary, Theme.SmallSize);
+        var historyPanel = History.HistoryPanelBuilder.Build(scene, screen);
 
         return new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open,
             menu, settings, calibration, reset, exit, signalIsPoor,
@@ -57,7 +61,8 @@ public static class MainScreenBuilder
             ShellPanelsBuilder.BuildFirstStart(scene, screen),
             PanelsBuilder.BuildOneButtonDialog(scene, screen, "Window1"),
             PanelsBuilder.BuildTwoButtonDialog(scene, screen, "Window2"),
-            PanelsBuilder.BuildToast(scene, screen));
+            PanelsBuilder.BuildToast(scene, screen),
+            history, historyPanel);
     }
 
     private static SceneObject BuildTitle(Scene scene, SceneObject screen)
