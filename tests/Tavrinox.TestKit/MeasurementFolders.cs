@@ -34,6 +34,8 @@ public static class MeasurementFolders
                 byte[] bytes = File.ReadAllBytes(path);
                 File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
             }
+            // As if saved when measured: a damaged file sorts by its write time among the others.
+            File.SetLastWriteTime(path, record.TimeRec);
             paths.Add(path);
         }
         return paths;

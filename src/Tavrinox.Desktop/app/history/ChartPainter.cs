@@ -27,7 +27,7 @@ internal static class ChartPainter
     }
 
     /// <summary>The plot area inside <paramref name="frame"/>, with room for the axis labels at left and bottom.</summary>
-    public static Rect PlotArea(Rect frame) => new(frame.X + 90, frame.Y + 50, frame.Width - 120, frame.Height - 100);
+    public static Rect PlotArea(Rect frame) => new(frame.X + 90, frame.Y + 84, frame.Width - 120, frame.Height - 130);
 
     public static void Frame(IRenderer r, Rect frame, string title, Color alpha)
     {
@@ -46,7 +46,21 @@ internal static class ChartPainter
             string label = (top * i / steps).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
             r.DrawText(label, new Vector2(plot.X - 70, y - 14), LabelSize - 4, FontStyle.Regular, Theme.TextMuted.Fade(alpha));
         }
-        r.DrawText(unit, new Vector2(plot.X - 80, plot.Y - 40), LabelSize - 4, FontStyle.Regular, Theme.TextMuted.Fade(alpha));
+        r.DrawText(unit, new Vector2(plot.X - 80, plot.Y - 36), LabelSize - 4, FontStyle.Regular, Theme.TextMuted.Fade(alpha));
+    }
+
+    /// <summary>Colour keys with their names, laid from the frame's right edge leftwards on the title's line.</summary>
+    public static void Legend(IRenderer r, Rect frame, IReadOnlyList<(string Name, Color Colour)> entries, float alpha)
+    {
+        float right = frame.X + frame.Width - 16;
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            float width = r.Text.MeasureWidth(entries[i].Name, LabelSize - 4, FontStyle.Regular);
+            float left = right - width - 38;
+            r.FillRect(new Rect(left, frame.Y + 18, 28, 12), entries[i].Colour.Fade(alpha));
+            r.DrawText(entries[i].Name, new Vector2(left + 36, frame.Y + 10), LabelSize - 4, FontStyle.Regular, Theme.TextDark.Fade(alpha));
+            right = left - 20;
+        }
     }
 
     /// <summary>A top value for an axis: the data's highest, rounded up to a multiple of <paramref name="step"/>.</summary>

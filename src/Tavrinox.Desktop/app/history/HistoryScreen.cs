@@ -72,6 +72,7 @@ public sealed class HistoryScreen : Behaviour
         _total = 0;
         _picked.Clear();
         string folder = Folder();
+        dd.Log("HISTORY reading " + folder);
         var progress = new Counter(this);
         Task.Run(() =>
         {
@@ -107,6 +108,7 @@ public sealed class HistoryScreen : Behaviour
         _page = 0;
         Panel.HistoryProgressBar.rect = Panel.HistoryProgressBar.rect with { Width = 960 };
         int damaged = rows.Count(r => r.IsDamaged);
+        dd.Log("HISTORY " + rows.Count.ToString(CultureInfo.InvariantCulture) + " rows, " + damaged.ToString(CultureInfo.InvariantCulture) + " damaged");
         Panel.HistoryProgressText.text = rows.Count.ToString(CultureInfo.InvariantCulture) + " · " + T("MeasurementHistory")
             + (damaged > 0 ? " · " + damaged.ToString(CultureInfo.InvariantCulture) + " " + T("HistoryDamaged") : "");
         Panel.HistoryTrend.title = T("HistoryTrend");
@@ -122,6 +124,7 @@ public sealed class HistoryScreen : Behaviour
     {
         int pages = Math.Max(1, (_rows.Count + RowsPerPage - 1) / RowsPerPage);
         _page = Math.Clamp(page, 0, pages - 1);
+        dd.Log("HISTORY page " + _page.ToString(CultureInfo.InvariantCulture));
         Refresh();
     }
 
@@ -131,6 +134,7 @@ public sealed class HistoryScreen : Behaviour
         if (index < 0 || index >= _rows.Count || _rows[index].IsDamaged)
             return;
         var row = _rows[index];
+        dd.Log("HISTORY pick " + index.ToString(CultureInfo.InvariantCulture));
         if (!_picked.Remove(row))
         {
             _picked.Add(row);

@@ -52,9 +52,16 @@ public sealed class LineChart : Widget
                     points.Add(new Vector2(Px(one.X[i]), Py(one.Y[i])));
             }
             ChartPainter.Polyline(r, points, 3f, one.Color.Fade(alpha));
-            var legend = new Vector2(frame.X + frame.Width - 330, frame.Y + 8 + s * 30);
-            r.FillRect(new Rect(legend.X, legend.Y + 8, 30, 12), one.Color.Fade(alpha));
-            r.DrawText(one.Label, legend with { X = legend.X + 40 }, ChartPainter.LabelSize - 4, FontStyle.Regular, Theme.TextDark.Fade(alpha));
+        }
+        // Several curves are told apart by their dates in the plot's upper right corner; one needs no key.
+        if (series.Count > 1)
+        {
+            for (int s = 0; s < series.Count; s++)
+            {
+                var at = new Vector2(plot.X + plot.Width - 300, plot.Y + 4 + s * 30);
+                r.FillRect(new Rect(at.X, at.Y + 8, 28, 12), series[s].Color.Fade(alpha));
+                r.DrawText(series[s].Label, at with { X = at.X + 36 }, ChartPainter.LabelSize - 4, FontStyle.Regular, Theme.TextDark.Fade(alpha));
+            }
         }
         r.DrawText(xMax.ToString("0 s", System.Globalization.CultureInfo.InvariantCulture), new Vector2(plot.X + plot.Width - 60, plot.Y + plot.Height + 8),
             ChartPainter.LabelSize - 4, FontStyle.Regular, Theme.TextMuted.Fade(alpha));

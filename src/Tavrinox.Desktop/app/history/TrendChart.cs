@@ -10,7 +10,7 @@ namespace Tavrinox.Desktop.App.History;
 /// <summary>
 /// Qmax, Qave and voided volume of the series over time. Behind each measurement its Siroky bands of maximum flow
 /// for its own volume (poor, borderline, good); measurements below 150 ml are hollow grey marks off the lines,
-/// as their flow cannot be judged.
+/// as their flow cannot be judged. A long series is drawn as the means of runs of measurements.
 /// </summary>
 public sealed class TrendChart : Widget
 {
@@ -37,17 +37,18 @@ public sealed class TrendChart : Widget
         if (points.Count == 0)
             return;
 
-        double flowTop = ChartPainter.NiceTop(points.Max(p => p.MaximumFlowMlPerS), 10);
-        double volumeTop = ChartPainter.NiceTop(points.Max(p => p.VolumeMl), 100);
-        double first = points[0].When.Ticks, span = Math.Max(1, points[^1].When.Ticks - first);
-        float slot = plot.Width / Math.Max(1, points.Count);
-        float Px(MeasurementSummary p) => plot.X + slot / 2 + (float)((p.When.Ticks - first) / span) * (plot.Width - slot);
+        var shown = Thinned(points);
+        double flowTop = ChartPainter.NiceTop(shown.Max(p => p.Qmax), 10);
+        double volumeTop = ChartPainter.NiceTop(shown.Max(p => p.Volume), 100);
+        double first = shown[0].When.Ticks, span = Math.Max(1, shown[^1].When.Ticks - first);
+        float slot = plot.Width / Math.Max(1, shown.Count);
+        float Px(Point p) => plot.X + slot / 2 + (float)((p.When.Ticks - first) / span) * (plot.Width - slot);
         float Py(double value, double top) => plot.Y + plot.Height - (float)(Math.Clamp(value, 0, top) / top) * plot.Height;
 
-        foreach (var p in points)
+        foreach (var p in shown)
         {
-            double[] lines = [0, TavrinoxUroflow.SirokyBadMaximumFlowLimit(p.VolumeMl), TavrinoxUroflow.SirokyBorderlineMaximumFlowLimit(p.VolumeMl),
-                TavrinoxUroflow.SirokyGoodMaximumFlowLimit(p.VolumeMl), flowTop];
+            double[] lines = [0, TavrinoxUroflow.SirokyBadMaximumFlowLimit(p.Volume), TavrinoxUroflow.SirokyBorderlineMaximumFlowLimit(p.Volume),
+                TavrinoxUroflow.SirokyGoodMaximumFlowLimit(p.Volume), flowTop];
             for (int b = 0; b < Bands.Length; b++)
             {
                 float top = Py(lines[b + 1], flowTop), bottom = Py(lines[b], flowTop);
@@ -57,32 +58,50 @@ public sealed class TrendChart : Widget
         }
         ChartPainter.YAxis(r, plot, flowTop, 4, "ml/s", alpha);
 
-        var judged = points.Where(p => p.VolumeValidity != VolumeValidity.TooSmall).ToList();
-        ChartPainter.Polyline(r, judged.Select(p => new Vector2(Px(p), Py(p.VolumeMl, volumeTop))).ToList(), 2f, VolumeColour.Fade(alpha));
-        ChartPainter.Polyline(r, judged.Select(p => new Vector2(Px(p), Py(p.AverageFlowMlPerS, flowTop))).ToList(), 3f, QaveColour.Fade(alpha));
-        ChartPainter.Polyline(r, judged.Select(p => new Vector2(Px(p), Py(p.MaximumFlowMlPerS, flowTop))).ToList(), 3f, QmaxColour.Fade(alpha));
-        foreach (var p in points)
+        float radius = Math.Clamp(slot * 0.4f, 2f, 7f);
+        var judged = shown.Where(p => !p.TooSmall).ToList();
+        ChartPainter.Polyline(r, judged.Select(p => new Vector2(Px(p), Py(p.Volume, volumeTop))).ToList(), 2f, VolumeColour.Fade(alpha));
+        ChartPainter.Polyline(r, judged.Select(p => new Vector2(Px(p), Py(p.Qave, flowTop))).ToList(), 3f, QaveColour.Fade(alpha));
+        ChartPainter.Polyline(r, judged.Select(p => new Vector2(Px(p), Py(p.Qmax, flowTop))).ToList(), 3f, QmaxColour.Fade(alpha));
+        foreach (var p in shown)
         {
-            bool apart = p.VolumeValidity == VolumeValidity.TooSmall;
-            Mark(r, new Vector2(Px(p), Py(p.MaximumFlowMlPerS, flowTop)), apart ? Theme.TextMuted : QmaxColour, apart, alpha);
-            Mark(r, new Vector2(Px(p), Py(p.AverageFlowMlPerS, flowTop)), apart ? Theme.TextMuted : QaveColour, apart, alpha);
+            Mark(r, new Vector2(Px(p), Py(p.Qmax, flowTop)), radius, p.TooSmall ? Theme.TextMuted : QmaxColour, p.TooSmall, alpha);
+            Mark(r, new Vector2(Px(p), Py(p.Qave, flowTop)), radius, p.TooSmall ? Theme.TextMuted : QaveColour, p.TooSmall, alpha);
         }
 
-        Color[] colours = [QmaxColour, QaveColour, VolumeColour];
-        for (int i = 0; i < colours.Length; i++)
-        {
-            var at = new Vector2(frame.X + frame.Width - 560 + i * 180, frame.Y + 12);
-            r.FillRect(new Rect(at.X, at.Y + 8, 30, 12), colours[i].Fade(alpha));
-            r.DrawText(legend[i], at with { X = at.X + 38 }, ChartPainter.LabelSize - 4, FontStyle.Regular, Theme.TextDark.Fade(alpha));
-        }
+        ChartPainter.Legend(r, frame, [(legend[0], QmaxColour), (legend[1], QaveColour), (legend[2], VolumeColour)], alpha);
         r.DrawText(volumeTop.ToString("0 ml", System.Globalization.CultureInfo.InvariantCulture), new Vector2(plot.X + plot.Width - 90, plot.Y - 36),
             ChartPainter.LabelSize - 4, FontStyle.Regular, VolumeColour.Fade(alpha));
     }
 
-    private static void Mark(IRenderer r, Vector2 at, Color colour, bool hollow, float alpha)
+    private const int MostMarks = 120;
+
+    /// <summary>One mark of the chart: a measurement, or the mean of a run of them.</summary>
+    private readonly record struct Point(DateTime When, double Volume, double Qmax, double Qave, bool TooSmall);
+
+    /// <summary>
+    /// A long series as at most <see cref="MostMarks"/> marks, each the mean of consecutive measurements: the judged
+    /// ones where a run has any, else the small ones, drawn apart. Keeps a thousand measurements readable and quick to draw.
+    /// </summary>
+    private static List<Point> Thinned(List<MeasurementSummary> all)
     {
-        r.FillCircle(at, 7f, colour.Fade(alpha));
-        if (hollow)
-            r.FillCircle(at, 4f, Theme.Card.Fade(alpha));
+        int run = (all.Count + MostMarks - 1) / MostMarks;
+        var marks = new List<Point>(Math.Min(all.Count, MostMarks));
+        for (int i = 0; i < all.Count; i += run)
+        {
+            var group = all.Skip(i).Take(run).ToList();
+            var judged = group.Where(p => p.VolumeValidity != VolumeValidity.TooSmall).ToList();
+            var used = judged.Count > 0 ? judged : group;
+            marks.Add(new Point(group[group.Count / 2].When, used.Average(p => p.VolumeMl), used.Average(p => p.MaximumFlowMlPerS),
+                used.Average(p => p.AverageFlowMlPerS), judged.Count == 0));
+        }
+        return marks;
+    }
+
+    private static void Mark(IRenderer r, Vector2 at, float radius, Color colour, bool hollow, float alpha)
+    {
+        r.FillCircle(at, radius, colour.Fade(alpha));
+        if (hollow && radius > 3)
+            r.FillCircle(at, radius * 0.55f, Theme.Card.Fade(alpha));
     }
 }
