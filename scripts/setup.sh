@@ -4,7 +4,10 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 packages=(xvfb xauth x11-utils xdotool imagemagick fonts-dejavu-core fonts-droid-fallback fonts-nanum fontconfig
-          libgl1 libegl1 libasound2 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+          libgl1 libegl1 libasound2 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 chromium poppler-utils
+          dbus-daemon)
+# The report's download folder is the desktop's own.
+packages+=(xdg-user-dirs)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

@@ -8,6 +8,8 @@ public sealed partial class SimulatedUroflowmeter
     /// <summary>Gap between two read-out notifications: a few per connection event.</summary>
     public static readonly TimeSpan ReadoutGap = TimeSpan.FromMilliseconds(8);
 
+    private bool _readoutCutOnce;
+
     /// <summary>The read-out of the last recording as the device lays it out; empty before any measurement.</summary>
     public byte[] ReadoutBytes() =>
         LastRecording is { } recording ? ReadoutLayout.Build(recording, Generation, MeasurementCounter) : [];
@@ -23,7 +25,8 @@ public sealed partial class SimulatedUroflowmeter
         if (Scenario.Readout == ReadoutBehaviour.Stall)
             return ([[ReadoutStream.PingOpcode, 0]], false);
         var notifications = ReadoutStream.Notifications(ReadoutBytes(), mtu).ToList();
-        return Scenario.Readout == ReadoutBehaviour.Disconnect
+        // The link is lost once, in the first read-out; asked again, the device sends the whole measurement.
+        return Scenario.Readout == ReadoutBehaviour.Disconnect && !_readoutCutOnce
             ? (notifications.Take(notifications.Count / 3).ToList(), true)
             : (notifications, false);
     }
@@ -44,6 +47,7 @@ public sealed partial class SimulatedUroflowmeter
         }
         if (linkDrops)
         {
+            _readoutCutOnce = true;
             var link = _link;
             OnDisconnected();
             link?.Drop();

@@ -121,8 +121,8 @@ public sealed class LinkControllerTests
         h.Started();
         h.RunUntil(() => h.DeviceSaidConnected() && answers.Count > 0, Patience, "connected and a signal-strength answer");
 
-        // The device resets: the link drops without any callback, so only the unanswered signal-strength polls notice.
-        h.Ble.BLEsendByte(DeviceCommands.Reset);
+        // The link stalls without the radio noticing, so only the unanswered signal-strength polls tell.
+        h.Simulation.Central.LoseSilently(h.Device.Address);
         h.RunUntil(() => h.Log.Count("2.BTxxx") == 2, TimeSpan.FromSeconds(40), "connect again");
         var reconnect = h.Log.Timed.Last(l => l.Line == "2.BTxxx").At;
         h.RunUntil(() => h.Link.Messages.Count(m => m is [18]) == 2, Patience, "connected again");
@@ -132,7 +132,7 @@ public sealed class LinkControllerTests
         var lastNotification = h.Log.Timed.Last(l => l.Line == "B" && l.At < reconnect).At;
         var lastSign = lastNotification > answers[0] ? lastNotification : answers[0];
         Assert.InRange(reconnect - lastSign, TimeSpan.FromSeconds(25.08), TimeSpan.FromSeconds(25.12));
-        Assert.Equal(new byte[] { 87, 87, 27, 22, 87, 87, 27 }, h.CommandCodes());
+        Assert.Equal(new byte[] { 87, 87, 27, 87, 87, 27 }, h.CommandCodes());
     }
 
     [Theory]

@@ -115,12 +115,13 @@ public sealed class SimulatedDeviceTests
         h.Link.Messages.Clear();
 
         h.Ble.BLEsendByte(DeviceCommands.ReadOut);
-        h.RunFor(TimeSpan.FromSeconds(2));
-
+        h.RunUntil(() => !h.Device.IsConnected, TimeSpan.FromSeconds(5), "the link drops");
         var all = ReadoutStream.Notifications(h.Device.ReadoutBytes(), h.Ble.MTU).Count();
         Assert.Equal(all / 3, h.Link.Messages.Count);
-        Assert.False(h.Device.IsConnected);
-        h.RunUntil(() => h.Device.IsConnected, TimeSpan.FromSeconds(40), "connected again");
+
+        // The radio reports the drop, so the reconnect follows at once instead of after the silence limit.
+        h.RunUntil(() => h.Device.IsConnected, TimeSpan.FromSeconds(1), "connected again");
+        Assert.Equal(1, h.Link.Disconnections);
     }
 
     [Fact]

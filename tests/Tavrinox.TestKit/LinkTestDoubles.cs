@@ -11,8 +11,11 @@ public sealed class RecordingMeasurementLink : IMeasurementLink
     public List<string> Statuses { get; } = [];
     public List<bool> ReadGating { get; } = [];
     public int StartConnectionCalls { get; private set; }
+    public int Disconnections { get; private set; }
 
     public void StartConnection() => StartConnectionCalls++;
+
+    public void SssDisconnected() => Disconnections++;
 
     public void ListenForMessages(byte[] notification) => Messages.Add(notification);
 

@@ -6,6 +6,8 @@ using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Measurement;
 using Tavrinox.Platform;
+using Tavrinox.Report;
+using Tavrinox.Report.Fakes;
 using Zento.Hosts;
 using Zento.Services;
 using Zento.UI;
@@ -22,8 +24,11 @@ public sealed class MeasurementHarness : IDisposable
     private readonly string _preferencesFile;
     private readonly LogCapture _log;
 
-    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
-        : this(clock => new SimulatedDeviceBackend(scenario, generation, clock), userName, sounds, withLink)
+    public MeasurementHarness(Scenario scenario, int generation = 2, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
+        Backend backend = Backend.Simulator)
+        : this(clock => backend == Backend.Simulator
+            ? new SimulatedDeviceBackend(scenario, generation, clock)
+            : new StandInBackend(scenario, generation, clock), userName, sounds, withLink)
     {
     }
 
@@ -42,7 +47,8 @@ public sealed class MeasurementHarness : IDisposable
 
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         _log = new LogCapture(Host.Clock);
-        App = AppComposition.Compose(Host.Scene, backend(Host.Clock));
+        App = AppComposition.Compose(Host.Scene, backend(Host.Clock),
+            new ReportPlatform(WebView, PrintBridge, Composer, FileBrowser, Picker));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
             Controllers.Ble.sceneObject.Destroy();
@@ -55,8 +61,29 @@ public sealed class MeasurementHarness : IDisposable
     public MainScreenControllers Controllers => App.Controllers;
     public RecordingVibrator Vibrations { get; } = new();
 
+    // The report's platform, recorded; a test plays the page's and the user's parts through them.
+    public RecordingWebView WebView { get; } = new();
+    public RecordingPdfPrintBridge PrintBridge { get; } = new();
+    public RecordingPdfComposer Composer { get; } = new(Path.GetTempPath());
+    public RecordingFileBrowser FileBrowser { get; } = new();
+    public RecordingDocumentPicker Picker { get; } = new();
+    public ReportPage Report => Controllers.Report;
+
+    /// <summary>Leaves the result on screen as the user would: Exit under the report page, Close under the values panel.</summary>
+    public void CloseResult(string name) => Step(name, () =>
+    {
+        if (ReportShown)
+            Report.webview.Press(SampleWebView.OverlayButton.Exit);
+        else if (Report.Fallback?.IsShown == true)
+            Host.Click(Screen.PanelResult.ButtonResultClose);
+        Host.StepFrames(3);
+    });
+
+    /// <summary>The report page is on screen with its buttons.</summary>
+    public bool ReportShown => WebView.Visible && Report.webview.ShowWebExitButton;
+
     public UdpConnection Connection => Controllers.Connection;
-    public SimulatedUroflowmeter Device => Simulation.Device;
+    public SimulatedUroflowmeter Device => App.Device is StandInBackend standIn ? standIn.Device : Simulation.Device;
     public DateTimeOffset Now => Host.Clock.GetUtcNow();
 
     /// <summary>Log lines of the app so far, in order.</summary>
@@ -86,7 +113,8 @@ public sealed class MeasurementHarness : IDisposable
     public bool DialogShown => Connection.ScriptW1?.IsShown == true;
     public string DialogTitle => DialogShown ? Connection.ScriptW1?.titleText?.text ?? "" : "";
     public string DialogText => DialogShown ? Connection.ScriptW1?.subjectText?.text ?? "" : "";
-    public bool ResultShown => Controllers.Report.Panel?.activeSelf == true;
+    /// <summary>The measurement is shown: as the report page, or as the values panel when the page cannot be shown.</summary>
+    public bool ResultShown => ReportShown || Report.Fallback?.IsShown == true;
     public string Toast => Connection.Toast?.Shown ?? "";
     public IReadOnlyList<string> Sounds => Host.Sounds.Played;
 
@@ -108,7 +136,19 @@ public sealed class MeasurementHarness : IDisposable
     }
 
     /// <summary>Runs frames for <paramref name="span"/>.</summary>
-    public void Advance(string name, TimeSpan span) => Step(name, () => Host.Advance(span));
+    public void Advance(string name, TimeSpan span) => Step(name, () =>
+    {
+        var end = Now + span;
+        while (Now < end)
+            Frame();
+    });
+
+    /// <summary>One frame of the host; through BlueZ, the bus settles after it.</summary>
+    public void Frame()
+    {
+        Host.Step();
+        (App.Device as StandInBackend)?.Settle();
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the step when it does not within <paramref name="limit"/>.</summary>
     public void Until(string name, Func<bool> condition, TimeSpan limit)
@@ -119,7 +159,7 @@ public sealed class MeasurementHarness : IDisposable
             if (Now >= end)
                 throw new StepFailedException(name, new TimeoutException(
                     $"not reached within {limit.TotalSeconds} s; last status \"{Status}\"; log ends with:\n" + string.Join("\n", Log.TakeLast(15))));
-            Host.Step();
+            Frame();
         }
     }
 
@@ -127,7 +167,7 @@ public sealed class MeasurementHarness : IDisposable
     public void Click(string name, Func<MainScreen, Widget> control) => Step(name, () =>
     {
         Host.Click(control(Screen));
-        Host.Step();
+        Frame();
     });
 
     /// <summary>The screen and its controllers without a device, after their first frame.</summary>
@@ -153,7 +193,8 @@ public sealed class MeasurementHarness : IDisposable
     {
         var button = Connection.ScriptW1?.button ?? throw new InvalidOperationException("no dialog window");
         Host.Click(button);
-        Host.StepFrames(3);
+        for (var i = 0; i < 3; i++)
+            Frame();
     });
 
     public void Dispose()

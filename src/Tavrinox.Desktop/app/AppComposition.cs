@@ -1,3 +1,5 @@
+using Tavrinox.BlueZ;
+using Tavrinox.Device;
 using Tavrinox.Platform;
 using Zento.Scene;
 
@@ -29,20 +31,44 @@ public sealed class ComposedApp(MainScreen screen, AppServices services, MainScr
 /// </summary>
 public static class AppComposition
 {
-    /// <summary>Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>.</summary>
-    public static ComposedApp Compose(Scene scene, IDeviceBackend device)
+    /// <summary>
+    /// Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>. The report runs on
+    /// <paramref name="report"/>, or, without it, shows the values in a panel.
+    /// </summary>
+    public static ComposedApp Compose(Scene scene, IDeviceBackend device, ReportPlatform? report = null)
     {
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
         var services = AppServices.Build(scene, screen);
-        var controllers = ControllersBuilder.Attach(scene, screen, services, device);
+        var controllers = ControllersBuilder.Attach(scene, screen, services, device, report ?? ReportPlatform.WithoutBrowser());
         if (device.IsSimulated)
             SimulatedDeviceMarker.Build(scene, screen);
         return new ComposedApp(screen, services, controllers, device);
     }
 
-    /// <summary>The backend the command line chose. Without a radio backend it is the simulated uroflowmeter.</summary>
-    public static IDeviceBackend ChooseBackend(DesktopOptions options, TimeProvider clock) =>
-        new SimulatedDeviceBackend(options.DeviceScenario, options.DeviceGeneration, clock);
+    /// <summary>How long start-up waits for the system bus to say whether it offers a powered adapter.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The backend the command line or the setting chose; "auto" is BlueZ when the bus at <paramref name="systemBus"/>
+    /// offers a powered adapter, else the simulator. The choice is logged.
+    /// </summary>
+    public static async Task<IDeviceBackend> ChooseBackendAsync(DesktopOptions options, string systemBus, TimeProvider clock)
+    {
+        var choice = options.Device;
+        if (choice.Kind == DeviceKind.Automatic)
+        {
+            var radio = await BlueZProbe.HasPoweredAdapterAsync(systemBus, ProbeTimeout, clock);
+            choice = choice with { Kind = radio ? DeviceKind.BlueZ : DeviceKind.Simulator };
+            dd.Log("Device backend: auto, " + (radio ? "the system bus offers a powered adapter" : "no powered adapter on the system bus"));
+        }
+        dd.Log("Device backend: " + choice.Describe(options.DeviceGeneration));
+        if (choice.Kind != DeviceKind.BlueZ)
+            return new SimulatedDeviceBackend(choice.Scenario, options.DeviceGeneration, clock);
+        // A device named on the command line is the one connected to in this run, as if remembered; nothing is stored.
+        if (choice.Address is not null)
+            BLE.LOCK_deviceAddress = choice.Address;
+        return new BlueZDeviceBackend(systemBus);
+    }
 }

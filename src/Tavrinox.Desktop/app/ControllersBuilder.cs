@@ -9,8 +9,8 @@ using Zento.UI;
 
 namespace Tavrinox.Desktop.App;
 
-/// <summary>The three controllers of the main screen and the interim report, as the builder wired them.</summary>
-public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BLE Ble, ResultPanel Report, HistoryScreen History);
+/// <summary>The three controllers of the main screen, the report and the history, as the builder wired them.</summary>
+public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BLE Ble, ReportPage Report, HistoryScreen History);
 
 /// <summary>
 /// Puts the link controller, the measurement controller and the scene controller into the scene, hands them the
@@ -18,21 +18,15 @@ public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BL
 /// </summary>
 internal static class ControllersBuilder
 {
-    public static MainScreenControllers Attach(Scene scene, MainScreen screen, AppServices services, IDeviceBackend device)
+    public static MainScreenControllers Attach(Scene scene, MainScreen screen, AppServices services, IDeviceBackend device,
+        ReportPlatform reportPlatform)
     {
         var udp = new Udp();
         var connection = new UdpConnection();
         var ble = scene.CreateObject("BLE").AddComponent(new BLE(device.Central, device.System));
-        var report = new ResultPanel
-        {
-            Panel = screen.PanelResult.Root,
-            Values = screen.PanelResult.ResultValues,
-            Close = screen.PanelResult.ButtonResultClose,
-        };
-        report.Bind();
 
         WireLink(ble, screen, udp, connection);
-        WireMeasurement(connection, screen, services, ble, udp, report);
+        WireMeasurement(connection, screen, services, ble, udp);
         WireShell(udp, screen, services, connection, ble);
         WireCaptions(udp, screen);
         WireShellCaptions(udp, screen);
@@ -40,9 +34,10 @@ internal static class ControllersBuilder
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
         AddFieldHandler(scene, udp, connection);
-        BindControls(screen, connection);
+        var report = ReportBuilder.Attach(scene, screen, connection, udp, reportPlatform, device.IsSimulated);
+        BindControls(screen, connection, report);
         BindShell(screen, udp);
-        var history = HistoryWiring.Attach(scene, screen, udp);
+        var history = HistoryWiring.Attach(scene, screen, udp, report);
         return new MainScreenControllers(udp, connection, ble, report, history);
     }
 
@@ -56,13 +51,11 @@ internal static class ControllersBuilder
         ble.ButtonStartMeasuring = screen.ButtonStartMeasuring.sceneObject;
     }
 
-    private static void WireMeasurement(UdpConnection connection, MainScreen screen, AppServices services, BLE ble, Udp udp,
-        ResultPanel report)
+    private static void WireMeasurement(UdpConnection connection, MainScreen screen, AppServices services, BLE ble, Udp udp)
     {
         var calibration = screen.PanelCalibration;
         connection.ble = ble;
         connection.udp = udp;
-        connection.Report = report;
         connection.Sfx = services.Sfx;
         connection.Toast = services.Toast;
         connection.PanelInfo = screen.PanelInfo;
@@ -292,11 +285,12 @@ internal static class ControllersBuilder
             control.text = text;
     }
 
-    private static void BindControls(MainScreen screen, UdpConnection connection)
+    private static void BindControls(MainScreen screen, UdpConnection connection, ReportPage report)
     {
         var calibration = screen.PanelCalibration;
         On(screen.ButtonStartMeasuring, connection.Press_BTN_StartMeasuring);
         On(screen.ButtonRead, connection.Press_BTN_read);
+        On(screen.ButtonOpen, report.Press_BTN_open);
         On(screen.ButtonReset, connection.Press_BTN_reset);
         On(screen.ButtonExit, connection.Press_BTN_exit);
         On(calibration.ButtonCal1, connection.Calibrate1);

@@ -1,4 +1,6 @@
 using Tavrinox.App.I18n;
+using Tavrinox.BlueZ;
+using Tavrinox.Desktop.Web;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
@@ -11,7 +13,7 @@ public static class DesktopApp
 {
     public const string NoDisplayMessage = "No display found: uroflow needs a window to draw in.";
 
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    public static async Task<int> RunAsync(DesktopOptions options, TextWriter output, TextWriter error)
     {
         if (!HasDisplay())
         {
@@ -26,9 +28,17 @@ public static class DesktopApp
         Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
 
         var scene = new Scene(TimeProvider.System);
+        // The window and its loop live on the thread that goes on after the bus has answered.
+        var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
         using var host = new RaylibHost(scene, new RaylibHostOptions { Title = MainScreenBuilder.Title });
         using var signals = QuitSignals.Register(host);
-        using var app = AppComposition.Compose(scene, AppComposition.ChooseBackend(options, scene.Clock));
+        // The browser starts at once, in the background, so the first report does not wait for it.
+        using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);
+        _ = browser.Browser.ContinueWith(t => dd.LogWarning("X WV " + t.Exception!.InnerException!.Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        var report = DesktopReportPlatform.Create(scene, browser);
+        using var app = AppComposition.Compose(scene, backend, report.Platform);
+        report.Place(app.Screen);
         app.Controllers.Udp.Facts = DesktopFacts.Read();
         app.Controllers.Udp.LoadStoredLanguage();
         // Until the link reports its first step, the status line says what the app is waiting for.

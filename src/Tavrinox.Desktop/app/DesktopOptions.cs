@@ -1,5 +1,3 @@
-using Tavrinox.DeviceSim.Scenarios;
-
 namespace Tavrinox.Desktop.App;
 
 /// <summary>How the window run is started: a screenshot of one frame and an automatic exit, for documentation and the window test.</summary>
@@ -14,8 +12,8 @@ public sealed record DesktopOptions
     /// <summary>The app quits after this many frames.</summary>
     public int? ExitAfterFrames { get; init; }
 
-    /// <summary>The scenario of the simulated uroflowmeter the app talks to (there is no radio backend yet).</summary>
-    public Scenario DeviceScenario { get; init; } = ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!;
+    /// <summary>The device backend the run asks for.</summary>
+    public DeviceChoice Device { get; init; } = DeviceChoice.Simulated();
 
     /// <summary>Firmware generation of the simulated device.</summary>
     public int DeviceGeneration { get; init; } = 2;

@@ -1,36 +1,31 @@
 using System.CommandLine;
-using Tavrinox.DeviceSim.Scenarios;
+using Tavrinox.Desktop.App;
 using Tavrinox.Platform;
 
 namespace Tavrinox.Desktop.Cli;
 
-/// <summary>The app's <c>--device sim[:SCENARIO]</c> option: which device backend the link controller talks to.</summary>
+/// <summary>
+/// The app's <c>--device</c> option: which device backend the link controller talks to. Without it the setting
+/// decides, whose default is "auto".
+/// </summary>
 public static class DeviceOption
 {
-    public const string Simulator = "sim";
-
     public static Option<string> Instance { get; } = Build();
-
-    /// <summary>The scenario a backend text names: "sim" alone is the normal scenario.</summary>
-    public static Scenario? ScenarioOf(string backend)
-    {
-        if (backend == Simulator)
-            return ScenarioCatalog.Find(ScenarioCatalog.DefaultName);
-        return backend.StartsWith(Simulator + ":", StringComparison.Ordinal) ? ScenarioCatalog.Find(backend[(Simulator.Length + 1)..]) : null;
-    }
 
     private static Option<string> Build()
     {
         var option = new Option<string>("--device")
         {
-            Description = "Device backend: sim or sim:SCENARIO (the simulated uroflowmeter; uroflow sim --list shows the scenarios).",
+            Description = "Device backend: bluez or bluez:ADDRESS (the Bluetooth radio through BlueZ), sim or sim:SCENARIO "
+                + "(the simulated uroflowmeter; uroflow sim --list shows the scenarios), or auto (BlueZ when the system bus "
+                + "offers a powered adapter, else the simulator).",
             DefaultValueFactory = _ => AppSettings.Current.DeviceBackend,
         };
         option.Validators.Add(result =>
         {
             var value = result.GetValueOrDefault<string>() ?? "";
-            if (ScenarioOf(value) is null)
-                result.AddError($"Unknown device backend \"{value}\": give sim or sim:SCENARIO.");
+            if (DeviceChoice.Parse(value) is null)
+                result.AddError($"Unknown device backend \"{value}\": give bluez, bluez:ADDRESS, sim, sim:SCENARIO or auto.");
         });
         return option;
     }

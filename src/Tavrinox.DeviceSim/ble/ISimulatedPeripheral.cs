@@ -6,7 +6,7 @@ public interface IPeripheralLink
     /// <summary>Sends a notification; it reaches the app only while the app is subscribed to the characteristic.</summary>
     void Notify(string characteristic, byte[] value);
 
-    /// <summary>The link breaks from the peripheral's side (out of range, reset).</summary>
+    /// <summary>The link breaks from the peripheral's side (out of range, reset); the central reports the drop to the app.</summary>
     void Drop();
 }
 

@@ -139,6 +139,17 @@ public sealed class SimulatedCentral : BleCentralBase, IBleAdapter
             written?.Invoke();
         });
 
+    /// <summary>
+    /// The radio loses the device without noticing, as a stalled link does: requests go unanswered and no drop is
+    /// reported, so only the app's own silence limit can tell.
+    /// </summary>
+    public void LoseSilently(string address) =>
+        _scheduler.After(TimeSpan.Zero, () =>
+        {
+            if (_links.TryGetValue(address, out var link))
+                Break(link);
+        });
+
     private void WithLink(string address, Action<Link> action) =>
         _scheduler.After(Latency, () =>
         {
@@ -192,11 +203,13 @@ public sealed class SimulatedCentral : BleCentralBase, IBleAdapter
                 central.DeliverValue(Peripheral.Address, characteristic, value);
         }
 
+        // The device ends the link itself, as a reset or a lost connection does: the radio tells the app shortly after.
         public void Drop()
         {
             if (central._links.TryGetValue(Peripheral.Address, out var current) && current == this)
                 central._links.Remove(Peripheral.Address);
             Broken = true;
+            central._scheduler.After(Latency, () => central.ReportLinkLost(Peripheral.Address));
         }
     }
 }

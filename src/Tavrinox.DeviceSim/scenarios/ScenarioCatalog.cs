@@ -55,7 +55,7 @@ public static class ScenarioCatalog
                 { Curve = bell, Measurement = MeasurementBehaviour.RecordWithoutEnd },
             new("readout-stall", "The read-out sends one ping and stalls; the app's read-out timeout ends it.")
                 { Curve = bell, Readout = ReadoutBehaviour.Stall },
-            new("disconnect-readout", "The link drops a third of the way through the read-out.")
+            new("disconnect-readout", "The link drops a third of the way through the first read-out; read again, it comes whole.")
                 { Curve = bell, Readout = ReadoutBehaviour.Disconnect },
             new("characteristic-missing", "The device's service lacks the hardware-record characteristic.")
                 { Curve = bell, MissingHardwareCharacteristic = true },

@@ -10,13 +10,16 @@ namespace Tavrinox.App;
 // writing the controller's own captions.
 public sealed partial class Udp
 {
-    public const string LanguageKey = "Language";
-    public const string DefaultLanguage = "EN";
+    public const string LanguageKey = SettingsRules.Language;
+    public const string DefaultLanguage = SettingsRules.DefaultLanguage;
 
     private const string NoArabic = "There is no arabic language at the moment. If you want it, please send us an email.";
     private const string NoHindi = "There is no hindi language at the moment. If you want it, please send us an email.";
 
     private bool _languageListBound;
+
+    // Captions of controls the scene has beyond the controller's own fields, written after them in this order.
+    private readonly List<(string Key, Action<string> Write)> _captions = [];
 
     /// <summary>The interface language's code as stored ("EN", "DE", ...); it may hold any string a settings file held.</summary>
     public string Language { get; set; } = DefaultLanguage;
@@ -86,9 +89,6 @@ public sealed partial class Udp
     public Text? LBL_Permissions_Text { get; set; }
     public Text? LBL_DevelopmentProgramText { get; set; }
 
-    // Captions of controls the scene has beyond the controller's own fields, written after them in this order.
-    private readonly List<(string Key, Action<string> Write)> _captions = [];
-
     /// <summary>Has <paramref name="write"/> receive the text of <paramref name="key"/> each time a language loads.</summary>
     public void AddCaption(string key, Action<string> write) => _captions.Add((key, write));
 
@@ -125,7 +125,15 @@ public sealed partial class Udp
         if (LanguageList.CodeAt(val) is { } code)
             Language = code;
         dd.Log("Load Language HIL: " + Language);
-        SaveLanguageChoice();
+        try
+        {
+            SaveData();
+        }
+        catch (Exception e)
+        {
+            // Already logged by the save; the chosen language still loads.
+            dd.d("HIL save: " + e.Message);
+        }
         LoadLanguage();
     }
 
@@ -164,8 +172,6 @@ public sealed partial class Udp
     // The list shows English for a code it does not hold, so such a code loads English texts too: a list and texts
     // that disagree would show one language and offer another.
     private static string TableCode(string? code) => LanguageList.IsListed(code) ? code! : DefaultLanguage;
-
-    private void SaveLanguageChoice() => Preferences.SetString(LanguageKey, Language);
 
     private void WriteCaptions()
     {

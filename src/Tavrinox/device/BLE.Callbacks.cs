@@ -63,7 +63,7 @@ public sealed partial class BLE
             dd.Log("EQL");
             _central.StopScan();
             _deviceAddress = address;
-            SetState(3, 0.5f);
+            Continue(3, 0.5f);
         }
     }
 
@@ -83,7 +83,7 @@ public sealed partial class BLE
         dd.LogWarning("ReBnd " + LOCK_deviceAddress);
         _central.StopScan();
         _deviceAddress = LOCK_deviceAddress;
-        SetState(3, 0.5f);
+        Continue(3, 0.5f);
     }
 
     private void SaveLockedAddress()
@@ -107,7 +107,7 @@ public sealed partial class BLE
         if (_foundUroflowToMobiUUID && _foundHWversionUUID && _foundMobiToUroflowUUID)
         {
             _connected = true;
-            SetState(4, 2);
+            Continue(4, 2);
         }
     }
 
@@ -116,14 +116,17 @@ public sealed partial class BLE
         StatusKept(T("mtuset") + ": " + mtu);
         MTU = mtu;
         dd.Log("MTU: " + mtu);
-        SetState(5, 0.1f);
+        Continue(5, 0.1f);
     }
 
     private void OnUroflowToMobiSubscribed(string address, string characteristic)
     {
         Status("prepared", 10);
         lock (_machineLock)
-            _state = 0;
+        {
+            if (!_leaving)
+                _state = 0;
+        }
         udpconnection?.SetControlEnabled_BTN_read(true);
         _central.ReadCharacteristic(address, ServiceUUID, UroflowToMobiUUID, OnUroflowToMobiValue);
     }
@@ -133,7 +136,7 @@ public sealed partial class BLE
         dd.Log("B");
         udpconnection?.ListenForMessages(bytes);
         // Every notification postpones the next signal-strength read to 1 s after it.
-        SetState(8, 1);
+        Continue(8, 1);
         RestartSilenceCountdown();
     }
 
@@ -158,12 +161,34 @@ public sealed partial class BLE
     {
         RSSItext?.Invoke(rssi.ToString(CultureInfo.InvariantCulture));
         udpscript?.SignalIsPoor(rssi < PoorSignalLimit);
+        ArmSilenceCountdown();
+    }
+
+    private void ArmSilenceCountdown()
+    {
         if (BLEtimer is { } timer)
         {
             timer.Enabled = true;
             timer.Interval = SilenceLimitMs;
             timer.Start();
         }
+    }
+
+    // The layer saw the link drop: the screen shows the device as gone at once, and the link is connected again as
+    // after a silence, so the device sees the same reconnect as before, only sooner.
+    private void OnLinkLost(string address)
+    {
+        if (_deviceAddress is null || !string.Equals(address, _deviceAddress, StringComparison.OrdinalIgnoreCase))
+            return;
+        lock (_machineLock)
+        {
+            if (_leaving)
+                return;
+        }
+        dd.Log("LINK LOST " + address);
+        _connected = false;
+        udpconnection?.SssDisconnected();
+        BLErecon();
     }
 
     private void OnDisconnected(string address)
@@ -186,6 +211,6 @@ public sealed partial class BLE
     {
         BLEtimer?.Stop();
         udpconnection?.SetControlEnabled_BTN_read(false);
-        SetState(3, 0.1f);
+        Continue(3, 0.1f);
     }
 }

@@ -12,7 +12,12 @@ public sealed partial class BLE
     public void StartProcess()
     {
         _connected = false;
-        SetState(0, 0);
+        lock (_machineLock)
+        {
+            _leaving = false;
+            _state = 0;
+            _timeout = 0;
+        }
         _rssi = 0;
         ClearFoundFlags();
         if (udpscript is not null)
@@ -76,7 +81,7 @@ public sealed partial class BLE
         AndroidUtils.RequestPermission(permission);
     }
 
-    private void OnInitialized() => SetState(1, 0.3f);
+    private void OnInitialized() => Continue(1, 0.3f);
 
     private void OnInitializeError(string error)
     {

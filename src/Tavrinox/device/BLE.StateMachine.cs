@@ -50,7 +50,7 @@ public sealed partial class BLE
             StatusKept(T("scanningfor") + " " + DeviceName);
             _central.ScanForPeripherals(OnDeviceFound, OnAdvertisement, _rssiOnly, true, 255);
             if (_rssiOnly)
-                SetState(2, 0.5f);
+                Continue(2, 0.5f);
         }
         catch (Exception e)
         {
@@ -82,7 +82,9 @@ public sealed partial class BLE
     {
         try
         {
-            BLEtimer?.Stop();
+            // From here the link timer watches for silence, not for the connect: a link that dies before its first
+            // signal-strength answer (or whose MTU or subscription never comes) is still connected again.
+            ArmSilenceCountdown();
             dd.Log("3.BTMTU");
             StatusKept(T("requestingmtu"));
             _central.RequestMtu(_deviceAddress!, 512, OnMtuGranted);
@@ -142,7 +144,7 @@ public sealed partial class BLE
         {
             dd.Log("X BLErssi: " + e.Message);
         }
-        SetState(8, 10);
+        Continue(8, 10);
     }
 
     /// <summary>The announce routine: command 27 two seconds of real time later.</summary>

@@ -32,6 +32,10 @@ public sealed partial class BLE : Behaviour
     private int _state;
     private float _timeout;
 
+    // Set with state 7 (the Exit action's disconnect) and cleared only by a new start: from then on no callback, timer
+    // or late notification moves the machine away from the disconnect.
+    private bool _leaving;
+
     private bool _connected;
     private int _rssi;
     private bool _foundUroflowToMobiUUID;
@@ -42,6 +46,7 @@ public sealed partial class BLE : Behaviour
     {
         _central = central;
         _system = system;
+        _central.LinkLost += OnLinkLost;
     }
 
     /// <summary>A device is a candidate when its advertised name contains this text.</summary>
@@ -109,6 +114,7 @@ public sealed partial class BLE : Behaviour
     protected override void OnDestroy()
     {
         BLEtimer?.Dispose();
+        _central.LinkLost -= OnLinkLost;
         if (instance == this)
             instance = null;
     }
@@ -118,6 +124,19 @@ public sealed partial class BLE : Behaviour
     {
         lock (_machineLock)
         {
+            _state = state;
+            _timeout = delay;
+            _leaving |= state == 7;
+        }
+    }
+
+    /// <summary>Moves the machine on from a callback or the link timer, unless the app is disconnecting.</summary>
+    private void Continue(int state, float delay)
+    {
+        lock (_machineLock)
+        {
+            if (_leaving)
+                return;
             _state = state;
             _timeout = delay;
         }

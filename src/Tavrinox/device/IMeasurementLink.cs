@@ -9,6 +9,9 @@ public interface IMeasurementLink
     /// <summary>One value of the device-to-phone characteristic, in arrival order, on the main thread.</summary>
     void ListenForMessages(byte[] notification);
 
+    /// <summary>The link is gone: the screen shows the device as disconnected until it says "connected" again.</summary>
+    void SssDisconnected();
+
     void SetControlEnabled_BTN_read(bool value);
 
     /// <summary>Shows an already translated text on the status line until it is replaced.</summary>

@@ -391,6 +391,7 @@ public sealed partial class UdpConnection
             dd.Log("SSS Disconnected");
             MainThreadDispatcher.Post(() =>
             {
+                AbandonReadout();
                 StatusTextAndErase(T("Disconnected"), false);
                 SetControlEnabled_BTN_read(false);
                 SetControlEnabled_BTN_cal1(false);
@@ -405,6 +406,19 @@ public sealed partial class UdpConnection
             dd.LogError("X SssDiscon", e.ToString());
             throw;
         }
+    }
+
+    // A read-out cut off by a lost link cannot be completed, and its first part alone would be analysed into a wrong
+    // result. The device keeps the measurement, so it is dropped here and read again once the link is back.
+    private void AbandonReadout()
+    {
+        if (!ReadRunning || _readoutClosed || !CloseReadout())
+            return;
+        ReadRunning = false;
+        ClearReadout();
+        SetControlEnabled_BTN_open(true);
+        dd.Log("READ ABANDONED, link lost");
+        OpenDialog(T("Info"), T("TimeoutTryAgain"), T("OK"), () => { });
     }
 
     /// <summary>The link controller has started connecting.</summary>

@@ -40,8 +40,11 @@ public sealed record AppSettings
     /// <summary>Path of the Chromium executable; empty means the one found on PATH.</summary>
     public string ChromiumPath { get; init; } = "";
 
-    /// <summary>Device backend: "sim" or "sim:SCENARIO" for the simulated uroflowmeter.</summary>
-    public string DeviceBackend { get; init; } = "sim";
+    /// <summary>
+    /// Device backend: "bluez" or "bluez:ADDRESS" for the radio through BlueZ, "sim" or "sim:SCENARIO" for the simulated
+    /// uroflowmeter, "auto" for BlueZ when the system bus offers a powered adapter, else the simulator.
+    /// </summary>
+    public string DeviceBackend { get; init; } = "auto";
 
     /// <summary>Folder for exported pictures and PDFs; empty means the desktop's download folder.</summary>
     public string DownloadFolder { get; init; } = "";

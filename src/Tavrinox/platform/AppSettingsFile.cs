@@ -117,8 +117,9 @@ public static class AppSettingsFile
             Refuse(nameof(s.MakerWebSite), "must be an http or https address");
         if (string.IsNullOrWhiteSpace(s.ServerHost) || Uri.CheckHostName(s.ServerHost) == UriHostNameType.Unknown)
             Refuse(nameof(s.ServerHost), "must be a host name");
-        if (s.DeviceBackend != "sim" && !s.DeviceBackend.StartsWith("sim:", StringComparison.Ordinal))
-            Refuse(nameof(s.DeviceBackend), "must be sim or sim:SCENARIO");
+        if (s.DeviceBackend is not ("auto" or "sim" or "bluez") && !s.DeviceBackend.StartsWith("sim:", StringComparison.Ordinal)
+            && !s.DeviceBackend.StartsWith("bluez:", StringComparison.Ordinal))
+            Refuse(nameof(s.DeviceBackend), "must be auto, bluez, bluez:ADDRESS, sim or sim:SCENARIO");
         if (string.IsNullOrEmpty(s.FileInsert))
             Refuse(nameof(s.FileInsert), "must not be empty");
     }

@@ -15,7 +15,12 @@ public static class DataFolders
         set => _persistentDataPath = value;
     }
 
-    /// <summary>The folder that exported pictures and PDFs go to: the setting, else <c>$XDG_DOWNLOAD_DIR</c>, else <c>~/Downloads</c>.</summary>
+    private static readonly Lazy<string> _desktopDownloadFolder = new(DesktopDownloadFolder);
+
+    /// <summary>
+    /// The folder that exported pictures and PDFs go to: the setting, else <c>$XDG_DOWNLOAD_DIR</c>, else the desktop's
+    /// own (<c>xdg-user-dir DOWNLOAD</c>), else <c>~/Downloads</c>.
+    /// </summary>
     public static string DownloadFolder
     {
         get
@@ -24,7 +29,36 @@ public static class DataFolders
             if (!string.IsNullOrWhiteSpace(configured))
                 return configured;
             var xdg = Environment.GetEnvironmentVariable("XDG_DOWNLOAD_DIR");
-            return string.IsNullOrWhiteSpace(xdg) ? Path.Combine(Home(), "Downloads") : xdg;
+            return string.IsNullOrWhiteSpace(xdg) ? _desktopDownloadFolder.Value : xdg;
+        }
+    }
+
+    // xdg-user-dir answers the home folder itself when no download folder is configured; that is not a download folder.
+    private static string DesktopDownloadFolder()
+    {
+        var home = Home();
+        var fallback = Path.Combine(home, "Downloads");
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("xdg-user-dir")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("DOWNLOAD");
+            using var process = System.Diagnostics.Process.Start(start);
+            if (process is null)
+                return fallback;
+            var answer = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit();
+            return process.ExitCode == 0 && answer.Length > 0 && Path.IsPathRooted(answer)
+                && Path.TrimEndingDirectorySeparator(answer) != Path.TrimEndingDirectorySeparator(home)
+                ? answer : fallback;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return fallback;
         }
     }
 

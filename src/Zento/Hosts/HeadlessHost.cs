@@ -36,6 +36,11 @@ public sealed class HeadlessHost : ZentoHost
     /// second) unless a test says otherwise.</summary>
     public TimeSpan FrameTime { get; set; } = TimeSpan.FromTicks(166_667);
 
+    /// <summary>Window pixels per canvas unit the host pretends to have (a 540 x 960 window unless a test says otherwise).</summary>
+    public float PixelDensity { get; set; } = 0.5f;
+
+    public override float PixelsPerUnit => PixelDensity;
+
     /// <summary>What the last frame drew, recorded call by call, for tests to look at.</summary>
     public new DrawList Renderer => (DrawList)base.Renderer;
 

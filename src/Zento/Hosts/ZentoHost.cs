@@ -45,6 +45,9 @@ public abstract class ZentoHost
 
     protected FrameLoop Loop { get; }
 
+    /// <summary>Window pixels per canvas unit; pictures made for the screen (an off-screen page) are made at this density.</summary>
+    public virtual float PixelsPerUnit => 0.5f;
+
     // A signal handler asks from another thread.
     private volatile bool _quitRequested;
 

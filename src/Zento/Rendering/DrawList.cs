@@ -12,7 +12,8 @@ public readonly record struct DrawCommand(
     float B,
     Color Color,
     string? Text = null,
-    FontStyle Style = FontStyle.Regular);
+    FontStyle Style = FontStyle.Regular,
+    PixelFrame? Frame = null);
 
 public enum DrawCommandKind
 {
@@ -23,6 +24,7 @@ public enum DrawCommandKind
     DrawText,
     PushClip,
     PopClip,
+    DrawFrame,
 }
 
 /// <summary>
@@ -73,6 +75,9 @@ public sealed class DrawList(ITextMeasurer measurer) : IRenderer
 
     public void DrawText(string text, Vector2 position, float size, FontStyle style, Color color) =>
         _commands.Add(new DrawCommand(DrawCommandKind.DrawText, default, position, size, 0f, color, text, style));
+
+    public void DrawFrame(PixelFrame frame, Rect rect) =>
+        _commands.Add(new DrawCommand(DrawCommandKind.DrawFrame, rect, default, 0f, 0f, Color.White, Frame: frame));
 
     public void PushClip(Rect rect) => _commands.Add(new DrawCommand(DrawCommandKind.PushClip, rect, default, 0f, 0f, default));
 

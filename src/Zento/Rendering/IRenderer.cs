@@ -24,6 +24,9 @@ public interface IRenderer
     /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
     void DrawText(string text, Vector2 position, float size, FontStyle style, Color color);
 
+    /// <summary>Draws a picture made outside the engine, stretched over the rectangle.</summary>
+    void DrawFrame(PixelFrame frame, Rect rect);
+
     /// <summary>Limits drawing to the rectangle until the matching <see cref="PopClip"/>; clips nest.</summary>
     void PushClip(Rect rect);
 

@@ -33,6 +33,8 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    internal List<SceneObject> RootList => _roots;
+
     /// <summary>Number of frames stepped so far.</summary>
     public long FrameCount { get; private set; }
 

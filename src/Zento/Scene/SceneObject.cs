@@ -97,6 +97,18 @@ public sealed class SceneObject
 
     public void Destroy() => Scene.Destroy(this);
 
+    /// <summary>Moves the object to <paramref name="index"/> among its siblings (the scene's roots for a top object):
+    /// later objects are drawn on top and take the pointer first.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = Parent?._children ?? Scene.RootList;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
+    /// <summary>The object's place among its siblings.</summary>
+    public int GetSiblingIndex() => (Parent?._children ?? Scene.RootList).IndexOf(this);
+
     /// <summary>Removes one component: its <c>OnDisable</c> (when active) and <c>OnDestroy</c> run, its routines and delayed calls end.</summary>
     public void RemoveComponent(Behaviour component)
     {

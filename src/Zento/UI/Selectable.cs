@@ -62,15 +62,31 @@ public abstract class Selectable : Widget
     {
         var wasDown = IsPointerDown;
         IsPointerDown = false;
-        if (wasDown && ScreenRect.Contains(at) && IsInteractable())
+        if (!wasDown)
+            return;
+        OnPointerUp(at);
+        if (ScreenRect.Contains(at) && IsInteractable())
             OnClick(at);
     }
+
+    internal void PointerMoved(Vector2 at) => OnPointerMove(at);
+
+    internal void Scrolled(float amount, Vector2 at) => OnScroll(amount, at);
 
     internal void CancelPointer() => IsPointerDown = false;
 
     protected virtual void OnPointerDown(Vector2 at) { }
 
     protected virtual void OnClick(Vector2 at) { }
+
+    /// <summary>The release of a press that began on the control, wherever the pointer is now.</summary>
+    protected virtual void OnPointerUp(Vector2 at) { }
+
+    /// <summary>The pointer moved over the control, or anywhere while a press that began on it is held.</summary>
+    protected virtual void OnPointerMove(Vector2 at) { }
+
+    /// <summary>The wheel turned over the control; positive is away from the user.</summary>
+    protected virtual void OnScroll(float amount, Vector2 at) { }
 
     /// <summary>A key or typed character while the control has the keyboard focus.</summary>
     protected internal virtual void OnKeyboard(InputEvent e) { }

@@ -86,8 +86,14 @@ public sealed class UiSystem
                     _pressed?.PointerUp(e.Position);
                     _pressed = null;
                     break;
+                case InputEventKind.PointerMove:
+                    (_pressed ?? Under(e.Position))?.PointerMoved(e.Position);
+                    break;
+                case InputEventKind.Wheel when _popup is not null:
+                    _popup.PopupScroll(e.Wheel);
+                    break;
                 case InputEventKind.Wheel:
-                    _popup?.PopupScroll(e.Wheel);
+                    Under(e.Position)?.Scrolled(e.Wheel, e.Position);
                     break;
                 case InputEventKind.KeyDown when e.Key == Key.Tab:
                     FocusNextControl(backwards: e.Shift);
@@ -115,11 +121,8 @@ public sealed class UiSystem
             _popup = null;
             return;
         }
-        foreach (var overlay in OverlayRects)
-        {
-            if (overlay.Contains(e.Position))
-                return;
-        }
+        if (OnOverlay(e.Position))
+            return;
         var hit = HitTest(e.Position) as Selectable;
         if (hit is null || !hit.IsInteractable())
         {
@@ -130,6 +133,20 @@ public sealed class UiSystem
         _pressed = hit;
         Focus(hit.WantsFocus ? hit : null);
         hit.PointerDown(e.Position);
+    }
+
+    /// <summary>The interactable control under the pointer, unless the overlay or a widget that is not a control covers it.</summary>
+    private Selectable? Under(System.Numerics.Vector2 at) =>
+        !OnOverlay(at) && HitTest(at) is Selectable hit && hit.IsInteractable() ? hit : null;
+
+    private bool OnOverlay(System.Numerics.Vector2 at)
+    {
+        foreach (var overlay in OverlayRects)
+        {
+            if (overlay.Contains(at))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Tab moves the keyboard to the next control of the topmost keyboard region (Shift+Tab to the one before),

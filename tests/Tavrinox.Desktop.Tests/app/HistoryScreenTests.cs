@@ -73,4 +73,17 @@ public sealed class HistoryScreenTests : IDisposable
         Assert.Contains("HistoryClinician", _panel.HistoryClinician.text);
         Assert.NotEmpty(_panel.HistoryAcceleration.series);
     }
+
+    [Fact]
+    public void The_report_button_opens_the_report_of_the_last_picked_measurement()
+    {
+        var opened = new List<string>();
+        _screen.OpenReport = opened.Add;
+        _panel.HistoryRows.HistoryRow4.Press();
+        _host.Step();
+
+        _panel.ButtonHistoryReport.Press();
+
+        Assert.Equal([_screen.Rows[4].Path], opened);
+    }
 }

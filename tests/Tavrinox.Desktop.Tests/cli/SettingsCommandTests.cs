@@ -42,7 +42,7 @@ public sealed class SettingsCommandTests : IDisposable
 
         Assert.Equal(0, code);
         using var json = JsonDocument.Parse(output);
-        Assert.Equal("sim", json.RootElement.GetProperty("DeviceBackend").GetString());
+        Assert.Equal("auto", json.RootElement.GetProperty("DeviceBackend").GetString());
         Assert.Equal(90, json.RootElement.GetProperty("ScrambleKey").GetInt32());
         Assert.Equal("(hidden)", json.RootElement.GetProperty("DefaultSigninPassword").GetString());
         Assert.Contains("Built-in settings (no file at " + Path.Combine(_folder, "config", "tavrinox-uroflow", "settings.json"), Run("settings").Output);

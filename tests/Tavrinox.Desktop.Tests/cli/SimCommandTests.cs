@@ -1,3 +1,4 @@
+using Tavrinox.Desktop.App;
 using Tavrinox.Desktop.Cli;
 using Tavrinox.DeviceSim.Readout;
 using Tavrinox.DeviceSim.Scenarios;
@@ -92,5 +93,5 @@ public sealed class SimCommandTests : IDisposable
     [InlineData("sim", "bell")]
     [InlineData("sim:signal-71", "signal-71")]
     public void The_device_option_names_a_scenario_of_the_simulator(string backend, string scenario) =>
-        Assert.Equal(scenario, DeviceOption.ScenarioOf(backend)?.Name);
+        Assert.Equal(scenario, DeviceChoice.Parse(backend)?.Scenario.Name);
 }

@@ -17,11 +17,13 @@ public sealed class MeasurementScenarioTests
     private static Scenario Named(string name) => ScenarioCatalog.Find(name) ?? throw new ArgumentException("no scenario " + name);
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(1)]
-    public void A_normal_voiding_is_measured_read_out_analysed_and_shown(int generation)
+    [InlineData(2, Backend.Simulator)]
+    [InlineData(1, Backend.Simulator)]
+    [InlineData(2, Backend.BlueZ)]
+    [InlineData(1, Backend.BlueZ)]
+    public void A_normal_voiding_is_measured_read_out_analysed_and_shown(int generation, Backend backend)
     {
-        using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation).Connected();
+        using var app = new MeasurementHarness(Named(ScenarioCatalog.DefaultName), generation, backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the device is asked to measure", () => app.CommandCount(DeviceCommands.StartMeasuring) == 1, TimeSpan.FromSeconds(1));
@@ -46,13 +48,15 @@ public sealed class MeasurementScenarioTests
             Assert.InRange(record.VOL, 343, 357);
             Assert.InRange(record.Fmax, 20.5, 23.5);
             Assert.False(app.DialogShown);
-            Assert.Contains("Volume: " + record.VOL.ToString("0", System.Globalization.CultureInfo.CurrentCulture) + " ml",
-                app.Controllers.Report.Shown, StringComparison.Ordinal);
+            Assert.Contains("<td>" + record.VOL.ToString("0.0", System.Globalization.CultureInfo.CurrentCulture) + "ml</td>",
+                app.Connection.WebPageText, StringComparison.Ordinal);
             Assert.False(app.StartMeasuringShown);
         });
         if (generation == 2)
             app.Step("the analysis answered 0", () => Assert.True(app.Logged("PD3 0")));
-        app.Click("press Close", s => s.PanelResult.ButtonResultClose);
+        app.Advance("the controls come back two seconds after the report", TimeSpan.FromSeconds(2.1));
+        app.Step("press Exit", () => app.Report.webview.Press(Tavrinox.Report.SampleWebView.OverlayButton.Exit));
+        app.Host.StepFrames(2);
         app.Step("the controls follow the connection again", () =>
         {
             Assert.False(app.ResultShown);
@@ -73,7 +77,6 @@ public sealed class MeasurementScenarioTests
     [InlineData("plateau", 300, 9)]
     [InlineData("intermittent", 280, 15)]
     [InlineData("fluctuating", 450, 15)]
-    [InlineData("low-volume", 110, 9)]
     [InlineData("large", 850, 32)]
     [InlineData("signal-70", 350, 22)]
     [InlineData("pro-device", 350, 22)]
@@ -93,6 +96,23 @@ public sealed class MeasurementScenarioTests
             Assert.InRange(app.Connection.DFOR.VOL, volume * 0.97, volume * 1.03);
             Assert.InRange(app.Connection.DFOR.Fmax, qmax * 0.9, qmax * 1.1);
             Assert.Equal(1, app.CommandCount(DeviceCommands.ReadOut));
+        });
+    }
+
+    [Fact]
+    public void A_voiding_below_150_ml_is_told_with_its_volume_and_gets_no_report()
+    {
+        using var app = new MeasurementHarness(Named("low-volume")).Connected();
+
+        app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
+        app.Until("the too-little-volume dialog shows", () => app.DialogText.StartsWith("TooLittleVol (", StringComparison.Ordinal), Long);
+        app.Step("it names the volume and no report is made", () =>
+        {
+            Assert.InRange(app.Connection.DFOR.VOL, 110 * 0.97, 110 * 1.03);
+            Assert.Contains("ml / ", app.DialogText, StringComparison.Ordinal);
+            Assert.True(app.Logged("NOT SHOWING <150ml."));
+            Assert.False(app.ResultShown);
+            Assert.Equal("", app.Connection.WebPageText);
         });
     }
 
@@ -123,10 +143,12 @@ public sealed class MeasurementScenarioTests
         });
     }
 
-    [Fact]
-    public void When_139_is_lost_the_watchdog_reads_out_6_1_s_after_the_last_live_flow()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void When_139_is_lost_the_watchdog_reads_out_6_1_s_after_the_last_live_flow(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("end-lost")).Connected();
+        using var app = new MeasurementHarness(Named("end-lost"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
@@ -163,10 +185,12 @@ public sealed class MeasurementScenarioTests
         });
     }
 
-    [Fact]
-    public void A_stalled_read_out_times_out_after_60_s_with_the_partial_read_out_discarded()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void A_stalled_read_out_times_out_after_60_s_with_the_partial_read_out_discarded(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("readout-stall")).Connected();
+        using var app = new MeasurementHarness(Named("readout-stall"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
@@ -291,22 +315,32 @@ public sealed class MeasurementScenarioTests
         app.Until("the result panel shows", () => app.ResultShown, Long);
     }
 
-    [Fact]
-    public void A_link_lost_during_the_read_out_ends_in_the_analysis_of_what_arrived_and_the_app_goes_on()
+    [Theory]
+    [InlineData(Backend.Simulator)]
+    [InlineData(Backend.BlueZ)]
+    public void A_link_lost_during_the_read_out_shows_disconnected_asks_to_try_again_and_Read_after_the_reconnect_gives_the_result(Backend backend)
     {
-        using var app = new MeasurementHarness(Named("disconnect-readout")).Connected();
+        using var app = new MeasurementHarness(Named("disconnect-readout"), backend: backend).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
         app.Until("the read-out is asked for", () => app.Logged("btn read"), Long);
         app.Until("the link drops", () => !app.Device.IsConnected, TimeSpan.FromSeconds(5));
-        app.Until("the partial read-out is analysed", () => app.Logged("PD6"), TimeSpan.FromSeconds(5));
-        app.Step("the analysis failed without raising and read-out mode ended", () =>
+        app.Until("the app notices", () => app.Logged("SSS Disconnected"), TimeSpan.FromSeconds(1));
+        app.Step("the cut read-out is dropped, not analysed, and the screen shows the device gone", () =>
         {
-            Assert.Contains(app.Log, l => l is "PD3 7" or "PD3 9" or "PD3 -1");
             Assert.False(app.Connection.ReadRunning);
             Assert.Equal(0, app.Connection.ReceiveBufferOffset);
+            Assert.False(app.StartMeasuringShown);
+            Assert.Equal("TimeoutTryAgain", app.DialogText);
         });
-        app.Advance("run on for a while", TimeSpan.FromSeconds(30));
+        app.CloseDialog("press OK");
+        app.Until("the device says connected again", () => app.LoggedCount("SSS Disconnected") == 1 && app.StartMeasuringShown, TimeSpan.FromSeconds(10));
+        app.Advance("nothing is analysed from the cut read-out", TimeSpan.FromSeconds(5));
+        Assert.DoesNotContain(app.Log, l => l.StartsWith("PD3", StringComparison.Ordinal));
+
+        app.Click("press Read", s => s.ButtonRead);
+        app.Until("the whole measurement is read and shown", () => app.ResultShown, Long);
+        Assert.Contains("PD3 0", app.Log);
     }
 
     [Fact]

@@ -117,7 +117,8 @@ public sealed class NotificationStormPropertyTests
         while (app.DialogShown)
             app.CloseDialog("press OK on a dialog the storm left");
         if (app.ResultShown)
-            app.Click("close a report the storm left", s => s.PanelResult.ButtonResultClose);
+            app.CloseResult("close a result the storm left");
+        app.Step("no result is on screen", () => Assert.False(app.ResultShown));
         app.Step("Start Measuring is usable", () => Assert.True(app.StartMeasuringShown));
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);

@@ -217,7 +217,7 @@ public sealed class ReadoutRobustnessTests
         app.Step("the measurement is invalid, nothing is shown as its result, and the user can measure again", () =>
         {
             Assert.Equal("MeasurementIsInvalid", app.DialogText);
-            Assert.False(app.ResultShown, app.Controllers.Report.Shown);
+            Assert.False(app.ResultShown, app.Connection.WebPageText);
             Assert.True(app.StartMeasuringShown);
             Assert.False(app.Connection.ReadRunning);
         });

@@ -186,6 +186,9 @@ public sealed class SoakTests
                     TimeSpan.FromSeconds(10));
                 WaitForTheDevice(app, device, tag);
                 break;
+            case { Curve.VolumeMl: < 150 }:
+                app.Until(tag + ": too little volume is told", () => app.DialogText.StartsWith("TooLittleVol", StringComparison.Ordinal), Patience);
+                break;
             default:
                 app.Until(tag + ": the result shows", () => app.ResultShown, Patience);
                 app.Step(tag + ": it holds the voiding", () =>
@@ -195,7 +198,7 @@ public sealed class SoakTests
         while (app.DialogShown)
             app.CloseDialog(tag + ": press OK");
         if (app.ResultShown)
-            app.Click(tag + ": close the result", s => s.PanelResult.ButtonResultClose);
+            app.CloseResult(tag + ": close the result");
     }
 
     private static void AssertIdle(MeasurementHarness app)

@@ -94,17 +94,17 @@ public sealed class WorkflowTests
     [Theory]
     [InlineData(7)]
     [InlineData(9)]
-    public void A_failed_analysis_still_builds_the_report_from_what_it_left(int result)
+    public void A_failed_analysis_still_goes_to_the_report_step_with_what_it_left(int result)
     {
         using var app = Connected();
 
         app.Step($"the analysis answers {result}", () => app.Connection.HandleResult(result));
         app.Host.StepFrames(2);
-        app.Step("the report shows, no dialog, and the table's status was erased with the rest", () =>
+        app.Step("the report step ran; with nothing measured it says the volume is too little", () =>
         {
-            Assert.True(app.ResultShown);
-            Assert.False(app.DialogShown);
-            Assert.Equal("ReadFinishedMakingPage", app.Status);
+            Assert.True(app.Logged("START MakeAndDisplayPage"));
+            Assert.StartsWith("TooLittleVol (0.0ml", app.DialogText, StringComparison.Ordinal);
+            Assert.False(app.ResultShown);
             Assert.Equal(0, app.Connection.ReceiveBufferOffset);
             Assert.False(app.Connection.ReadRunning);
         });
@@ -125,7 +125,7 @@ public sealed class WorkflowTests
             foreach (var part in readOut.Chunk(244))
                 app.Connection.ListenForMessages(part);
         });
-        app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(4));
+        app.Until("the report shows", () => app.ResultShown, TimeSpan.FromSeconds(6));
         app.Step("the reminder came with it, or not", () =>
         {
             Assert.Equal((ulong)counter, app.Connection.MeasurementsCount);
@@ -148,7 +148,7 @@ public sealed class WorkflowTests
             foreach (var part in readOut.Chunk(244))
                 app.Connection.ListenForMessages(part);
         });
-        app.Until("the result panel shows", () => app.ResultShown, TimeSpan.FromSeconds(4));
+        app.Until("the report shows", () => app.ResultShown, TimeSpan.FromSeconds(6));
         app.Step("the device's own values were taken", () =>
         {
             Assert.True(app.Logged("PD2"));

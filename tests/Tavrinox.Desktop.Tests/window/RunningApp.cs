@@ -23,7 +23,7 @@ internal sealed class RunningApp : IDisposable
     /// <summary>The main screen as the app builds it, for the places of its controls; never drawn.</summary>
     public static MainScreen Layout { get; } = MainScreenBuilder.Build(new Zento.Scene.Scene(new FakeTimeProvider()));
 
-    private RunningApp(string display, string dataFolder, string[] arguments)
+    private RunningApp(string display, string dataFolder, string[] arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         _display = display;
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "uroflow"))
@@ -35,6 +35,8 @@ internal sealed class RunningApp : IDisposable
             start.ArgumentList.Add(argument);
         start.Environment["DISPLAY"] = display;
         start.Environment["TAVRINOX_DATA_DIR"] = dataFolder;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[key] = value;
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -49,9 +51,14 @@ internal sealed class RunningApp : IDisposable
     }
 
     /// <summary>Starts uroflow and waits for its window.</summary>
-    public static async Task<RunningApp> Start(string display, string dataFolder, params string[] arguments)
+    public static Task<RunningApp> Start(string display, string dataFolder, params string[] arguments) =>
+        Start(new Dictionary<string, string>(), display, dataFolder, arguments);
+
+    /// <summary>Starts uroflow with these variables added to its environment, and waits for its window.</summary>
+    public static async Task<RunningApp> Start(IReadOnlyDictionary<string, string> environment, string display, string dataFolder,
+        params string[] arguments)
     {
-        var app = new RunningApp(display, dataFolder, arguments);
+        var app = new RunningApp(display, dataFolder, arguments, environment);
         // By process: a window of an earlier test that is still closing carries the same title.
         var pid = app._process.Id.ToString(CultureInfo.InvariantCulture);
         app._window = (await app.Run("xdotool", "search", "--sync", "--pid", pid, "--name", MainScreenBuilder.Title)).Split('\n')[0].Trim();

@@ -72,6 +72,28 @@ public sealed partial class LanguageTablesTests
         Assert.Empty(disagreeing);
     }
 
+    // Texts that tell the patient which control to press, and the key of that control's caption.
+    public static TheoryData<string, string> ControlsNamed => new()
+    {
+        { "Overstretched", "ResetOverstretched" },
+        { "PressRead", "Read" },
+        { "TimeoutTryAgain", "Read" },
+        { "TimeToRecalibrate", "SetCalibrationAndWaitTimes" },
+        { "StartOverweight", "StartMeasuring" },
+        { "WaitTimesInfo", "StartMeasuring" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlsNamed))]
+    public void A_text_that_names_a_control_uses_that_control_s_caption(string key, string control)
+    {
+        var differing = PackagedCodes.Select(code => (Code: code, Table: Table(code)))
+            .Where(t => !t.Table[key].Contains(t.Table[control], StringComparison.CurrentCultureIgnoreCase))
+            .Select(t => t.Code + ": " + t.Table[key] + " / " + t.Table[control])
+            .ToArray();
+        Assert.Empty(differing);
+    }
+
     [Theory]
     [MemberData(nameof(Packaged))]
     public void Every_character_has_a_glyph_in_the_font_chain(string code)

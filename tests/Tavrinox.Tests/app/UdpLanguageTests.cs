@@ -59,7 +59,8 @@ public sealed class UdpLanguageTests : IDisposable
         _udp.LoadLanguage();
         Assert.Equal("Select", _udp.BTN_BirthdayText!.text);
         _udp.BTN_BirthdayText.text = "1970-01-01";
-        _udp.HandleInputLanguage(1);
+        _udp.Language = "DE";
+        _udp.LoadLanguage();
         Assert.Equal("1970-01-01", _udp.BTN_BirthdayText.text);
     }
 
@@ -108,6 +109,20 @@ public sealed class UdpLanguageTests : IDisposable
         Assert.Equal(0, _udp.TextToLanguage());
         Assert.Equal("en", Translations.CurrentLanguage);
         Assert.Equal("Read", _udp.BTNreadText!.text);
+        Assert.StartsWith("Development programme", _udp.LBL_DevelopmentProgramText!.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_caption_that_fails_stops_the_later_ones_but_not_the_development_programme_text()
+    {
+        var later = "before";
+        _udp.AddCaption("Read", _ => throw new InvalidOperationException("no such control"));
+        _udp.AddCaption("Open", text => later = text);
+
+        _udp.LoadLanguage();
+
+        Assert.Equal("Read", _udp.BTNreadText!.text);
+        Assert.Equal("before", later);
         Assert.StartsWith("Development programme", _udp.LBL_DevelopmentProgramText!.text, StringComparison.Ordinal);
     }
 

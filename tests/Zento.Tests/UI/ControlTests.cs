@@ -75,6 +75,24 @@ public class ControlTests
     }
 
     [Fact]
+    public void Moving_an_object_among_its_siblings_changes_what_lies_on_top()
+    {
+        var screen = Controls.Panel(Scene, null, "Screen", new Rect(0, 0, 1080, 1920)).sceneObject;
+        var clicks = new List<string>();
+        MakeButton("Dialog", new Rect(100, 100, 400, 200), clicks, screen);
+        var late = MakeButton("Late", new Rect(100, 100, 400, 200), clicks, screen);
+        var root = MakeButton("Root", new Rect(100, 100, 400, 200), clicks);
+
+        Assert.Same(root, Scene.Ui.HitTest(new Vector2(200, 200)));
+        root.sceneObject.SetSiblingIndex(0);
+        Assert.Same(late, Scene.Ui.HitTest(new Vector2(200, 200)));
+        late.sceneObject.SetSiblingIndex(0);
+        Assert.Equal(["Late", "Dialog"], screen.Children.Select(c => c.Name));
+        Assert.Equal(1, screen.Children[1].GetSiblingIndex());
+        Assert.Equal("Dialog", ((Button)Scene.Ui.HitTest(new Vector2(200, 200))!).sceneObject.Name);
+    }
+
+    [Fact]
     public void A_panel_on_top_blocks_the_button_beneath_unless_its_canvas_group_lets_the_pointer_through()
     {
         var clicks = new List<string>();

@@ -1,5 +1,6 @@
 using Tavrinox.App;
 using Tavrinox.App.I18n;
+using Tavrinox.Report;
 using Zento.Scene;
 using Zento.UI;
 
@@ -8,10 +9,16 @@ namespace Tavrinox.Desktop.App.History;
 /// <summary>Puts the history screen's controller on the scene, binds its buttons and has its captions translated.</summary>
 internal static class HistoryWiring
 {
-    public static HistoryScreen Attach(Scene scene, MainScreen screen, Udp udp)
+    public static HistoryScreen Attach(Scene scene, MainScreen screen, Udp udp, ReportPage report)
     {
         var panel = screen.PanelHistory;
         var history = scene.CreateObject("HistoryScreen").AddComponent(new HistoryScreen { Panel = panel, T = Translations.T });
+        // The report opens through the same checks as a file chosen with Open; closing it returns to the main screen.
+        history.OpenReport = path =>
+        {
+            panel.Root.SetActive(false);
+            report.OpenChosenFile(Path.GetFileName(path));
+        };
         history.Bind();
         screen.ButtonHistory.onClick.AddListener(() =>
         {

@@ -10,8 +10,13 @@ namespace Tavrinox.Device.Ble;
 public abstract class BleCentralBase : IBleCentral
 {
     private readonly object _lock = new();
-    private readonly Dictionary<(string Address, string Characteristic), Action<string, byte[]>> _readCallbacks = [];
-    private readonly Dictionary<(string Address, string Characteristic), Action<string, string, byte[]>> _subscriptionCallbacks = [];
+    private readonly Dictionary<(string Address, string Characteristic), Action<string, byte[]>> _readCallbacks = new(IgnoreCase.Instance);
+    private readonly Dictionary<(string Address, string Characteristic), Action<string, string, byte[]>> _subscriptionCallbacks = new(IgnoreCase.Instance);
+
+    // Devices the app asked to connect and has not asked to let go: only their drops are reported.
+    private readonly HashSet<string> _wantedLinks = new(StringComparer.OrdinalIgnoreCase);
+
+    public event Action<string>? LinkLost;
 
     public void Initialize(bool asCentral, bool asPeripheral, Action onReady, Action<string> onError) =>
         OnInitialize(asCentral, asPeripheral, () => Post(onReady), text => Post(() => onError(text)));
@@ -22,6 +27,7 @@ public abstract class BleCentralBase : IBleCentral
         {
             _readCallbacks.Clear();
             _subscriptionCallbacks.Clear();
+            _wantedLinks.Clear();
         }
         OnDeInitialize(() => Post(onDone));
     }
@@ -34,8 +40,12 @@ public abstract class BleCentralBase : IBleCentral
 
     public void StopScan() => OnStopScan();
 
-    public void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristicDiscovered) =>
+    public void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristicDiscovered)
+    {
+        lock (_lock)
+            _wantedLinks.Add(address);
         OnConnect(address, (a, service, characteristic) => Post(() => onCharacteristicDiscovered(a, service, characteristic)));
+    }
 
     public void RequestMtu(string address, int mtu, Action<string, int> onGranted) =>
         OnRequestMtu(address, mtu, granted => Post(() => onGranted(address, granted)));
@@ -64,6 +74,7 @@ public abstract class BleCentralBase : IBleCentral
         {
             RemoveCallbacksOf(_readCallbacks, address);
             RemoveCallbacksOf(_subscriptionCallbacks, address);
+            _wantedLinks.Remove(address);
         }
         OnDisconnect(address, () => Post(() => onDisconnected(address)));
     }
@@ -80,11 +91,15 @@ public abstract class BleCentralBase : IBleCentral
     /// A value of a characteristic arrived (a read answer or a notification), on any thread. On the main thread it
     /// goes to the latest read request's callback, then to the subscription's; an empty value goes to neither.
     /// </summary>
-    protected void DeliverValue(string address, string characteristic, byte[] value)
+    protected void DeliverValue(string address, string characteristic, byte[] value) => Deliver(address, characteristic, (byte[])value.Clone());
+
+    /// <summary>As <see cref="DeliverValue"/>, for a value the backend made for this delivery alone and never touches again.</summary>
+    protected void DeliverOwnedValue(string address, string characteristic, byte[] value) => Deliver(address, characteristic, value);
+
+    private void Deliver(string address, string characteristic, byte[] copy)
     {
-        if (value.Length == 0)
+        if (copy.Length == 0)
             return;
-        var copy = (byte[])value.Clone();
         MainThreadDispatcher.Post(() =>
         {
             Action<string, byte[]>? read;
@@ -95,9 +110,37 @@ public abstract class BleCentralBase : IBleCentral
                 _subscriptionCallbacks.TryGetValue(Key(address, characteristic), out subscription);
             }
             // Each receiver is guarded on its own so that a failing one does not keep the value from the other.
-            Guard(() => read?.Invoke(characteristic, copy));
-            Guard(() => subscription?.Invoke(address, characteristic, copy));
+            try
+            {
+                read?.Invoke(characteristic, copy);
+            }
+            catch (Exception e)
+            {
+                dd.LogException(e, "BLE callback");
+            }
+            try
+            {
+                subscription?.Invoke(address, characteristic, copy);
+            }
+            catch (Exception e)
+            {
+                dd.LogException(e, "BLE callback");
+            }
         });
+    }
+
+    /// <summary>
+    /// The link to <paramref name="address"/> dropped, on any thread. Reported to <see cref="LinkLost"/> once, and only
+    /// while the app still wants the link.
+    /// </summary>
+    protected void ReportLinkLost(string address)
+    {
+        lock (_lock)
+        {
+            if (!_wantedLinks.Remove(address))
+                return;
+        }
+        Post(() => LinkLost?.Invoke(address));
     }
 
     protected abstract void OnInitialize(bool asCentral, bool asPeripheral, Action ready, Action<string> error);
@@ -124,14 +167,25 @@ public abstract class BleCentralBase : IBleCentral
 
     protected abstract void OnWrite(string address, string service, string characteristic, byte[] data, bool withResponse, Action? written);
 
-    private static (string, string) Key(string address, string characteristic) =>
-        (address.ToUpperInvariant(), characteristic.ToUpperInvariant());
+    private static (string, string) Key(string address, string characteristic) => (address, characteristic);
 
     private static void RemoveCallbacksOf<T>(Dictionary<(string Address, string Characteristic), T> callbacks, string address)
     {
-        var upper = address.ToUpperInvariant();
-        foreach (var key in callbacks.Keys.Where(k => k.Address == upper).ToList())
+        foreach (var key in callbacks.Keys.Where(k => string.Equals(k.Address, address, StringComparison.OrdinalIgnoreCase)).ToList())
             callbacks.Remove(key);
+    }
+
+    // Addresses and characteristic identifiers compare without regard to case, without making upper-case copies per value.
+    private sealed class IgnoreCase : IEqualityComparer<(string Address, string Characteristic)>
+    {
+        public static readonly IgnoreCase Instance = new();
+
+        public bool Equals((string Address, string Characteristic) x, (string Address, string Characteristic) y) =>
+            string.Equals(x.Address, y.Address, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(x.Characteristic, y.Characteristic, StringComparison.OrdinalIgnoreCase);
+
+        public int GetHashCode((string Address, string Characteristic) key) =>
+            HashCode.Combine(StringComparer.OrdinalIgnoreCase.GetHashCode(key.Address), StringComparer.OrdinalIgnoreCase.GetHashCode(key.Characteristic));
     }
 
     private static void Post(Action callback) => MainThreadDispatcher.Post(() => Guard(callback));

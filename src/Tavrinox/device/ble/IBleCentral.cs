@@ -12,6 +12,12 @@ namespace Tavrinox.Device.Ble;
 /// </remarks>
 public interface IBleCentral
 {
+    /// <summary>
+    /// A link the app did not ask to drop has dropped (the device went away, reset, or the radio stopped), with the
+    /// device's address. Raised once per connection, on the main thread; never for a disconnect or shutdown the app asked for.
+    /// </summary>
+    event Action<string>? LinkLost;
+
     /// <summary>Starts the layer; <paramref name="onReady"/> when it can scan, else <paramref name="onError"/> with a text.</summary>
     void Initialize(bool asCentral, bool asPeripheral, Action onReady, Action<string> onError);
 

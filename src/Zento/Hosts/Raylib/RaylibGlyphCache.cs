@@ -79,14 +79,49 @@ internal sealed class RaylibGlyphCache : IDisposable
         }
     }
 
-    private static Font Load(FontFace face, int pixels, HashSet<int> codepoints)
+    // Raylib's own atlas guesses its size from the glyphs' widths and silently drops every glyph after the first one
+    // that does not fit, which loses CJK glyphs of bold captions; the atlas is therefore packed here.
+    private const int Padding = 4;
+
+    private static unsafe Font Load(FontFace face, int pixels, HashSet<int> codepoints)
     {
         var list = codepoints.Where(face.HasGlyph).Order().ToArray();
         if (list.Length == 0)
             list = [32];
-        var extension = Path.GetExtension(face.Path).ToLowerInvariant();
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(extension, face.Data, pixels, list, list.Length);
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        GlyphInfo* glyphs;
+        fixed (byte* data = face.Data)
+        fixed (int* wanted = list)
+            glyphs = Raylib_cs.Raylib.LoadFontData(data, face.Data.Length, pixels, wanted, list.Length, FontType.Default);
+
+        var count = list.Length;
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
+            sizes[i] = glyphs[i].Image.Data == null ? (0, 0) : (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        var positions = new (int X, int Y)[count];
+        var (width, height) = GlyphPacker.Pack(sizes, Padding, positions);
+
+        // Grey and alpha per pixel, as raylib's atlases are: white everywhere, the glyph's coverage as alpha.
+        var atlas = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(atlas, width * height * 2).Clear();
+        for (var p = 0; p < width * height; p++)
+            atlas[p * 2] = 255;
+        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var (w, h) = sizes[i];
+            var (px, py) = positions[i];
+            var coverage = (byte*)glyphs[i].Image.Data;
+            for (var row = 0; row < h; row++)
+            {
+                for (var column = 0; column < w; column++)
+                    atlas[((py + row) * width + px + column) * 2 + 1] = coverage[row * w + column];
+            }
+            recs[i] = new Rectangle(px, py, w, h);
+        }
+        var image = new Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.MemFree(atlas);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 }

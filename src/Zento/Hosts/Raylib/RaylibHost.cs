@@ -66,6 +66,8 @@ public sealed class RaylibHost : ZentoHost, IDisposable
 
     private DrawList Frame => (DrawList)Renderer;
 
+    public override float PixelsPerUnit => _window.Scale;
+
     /// <summary>Opens the window and runs frames until it is closed or the app quits.</summary>
     public void Run()
     {

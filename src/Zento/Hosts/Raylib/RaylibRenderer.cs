@@ -16,6 +16,7 @@ internal sealed class RaylibRenderer : IDisposable
 {
     private readonly FontLibrary? _fonts;
     private readonly RaylibGlyphCache _glyphs = new();
+    private readonly RaylibFrameTextures _frames = new();
     private readonly Stack<Rect> _clips = new();
     private readonly Dictionary<FontFace, List<int>> _needed = [];
 
@@ -82,6 +83,9 @@ internal sealed class RaylibRenderer : IDisposable
                     break;
                 case DrawCommandKind.PopClip:
                     PopClip();
+                    break;
+                case DrawCommandKind.DrawFrame when c.Frame is not null:
+                    DrawFrame(c.Frame, c.Rect);
                     break;
             }
         }
@@ -161,6 +165,12 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
+    private void DrawFrame(PixelFrame frame, Rect rect)
+    {
+        var texture = _frames.Get(frame);
+        RL.DrawTexturePro(texture, new RRect(0, 0, frame.Width, frame.Height), ToPixels(rect), Vector2.Zero, 0f, RColor.White);
+    }
+
     private void PushClip(Rect rect)
     {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
@@ -179,9 +189,17 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>Frees what the frame replaced; call after the frame is presented.</summary>
-    public void EndFrame() => _glyphs.EndFrame();
+    public void EndFrame()
+    {
+        _glyphs.EndFrame();
+        _frames.EndFrame();
+    }
 
-    public void Dispose() => _glyphs.Dispose();
+    public void Dispose()
+    {
+        _glyphs.Dispose();
+        _frames.Dispose();
+    }
 
     private void ApplyClip(Rect clip)
     {
