@@ -39,9 +39,6 @@ public sealed partial class ReportPage : Behaviour, IReportPage
     /// <summary>The store's saver; a save holds its lock.</summary>
     public FileSaver Saver { get; }
 
-    /// <summary>Whether the Make PDF button shows over the report.</summary>
-    public bool MakePNGandPDF { get; set; } = true;
-
     /// <summary>Measurements come from the simulated device; their reports and files say so.</summary>
     public bool SimulatedDevice { get; set; }
 

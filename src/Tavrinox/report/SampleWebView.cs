@@ -120,7 +120,7 @@ public sealed class SampleWebView : Behaviour
     {
         if (!ShowWebExitButton)
             return;
-        foreach (var (button, rect) in OverlayButtons(report?.MakePNGandPDF ?? false, GUI.CalcSize))
+        foreach (var (button, rect) in OverlayButtons(connection?.MakePNGandPDF ?? false, GUI.CalcSize))
         {
             if (GUI.Button(rect, Caption(button), ButtonFontSize))
                 Press(button);

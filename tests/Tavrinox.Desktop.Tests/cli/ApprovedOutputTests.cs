@@ -12,6 +12,7 @@ public class ApprovedOutputTests
         { "export_help", ["export", "--help"] },
         { "history_help", ["history", "--help"] },
         { "sim_help", ["sim", "--help"] },
+        { "report_help", ["report", "--help"] },
         { "settings_help", ["settings", "--help"] },
         { "sim_list", ["sim", "--list"] },
         { "show_other_writer_json", ["show", Fixtures.File("other-writer-3_20240305.avif"), "--json"] },

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tavrinox.Desktop.App;
 using Zento.Rendering;
 using Zento.UI;
@@ -73,33 +72,28 @@ public sealed class MainWindowTests(XvfbDisplay display)
     }
 
     [Fact]
-    public void A_held_mouse_button_on_Exit_draws_it_pressed_in_the_window()
+    public async Task A_held_mouse_button_on_Exit_draws_it_pressed_in_the_window()
     {
         var data = Directory.CreateTempSubdirectory("uroflow-e2e-").FullName;
         var shot = Path.Combine(Uroflow.ScreenshotFolder, "main-pressed.png");
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
-        File.Delete(shot);
-        // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
-        var start = RunningApp.Layout.ButtonExit.ScreenRect;
         ReturningUser.WriteTo(data, hasDevice: false);
+        // Exit is never hidden or gated by the device link, so it takes the press whenever it comes.
+        var exit = RunningApp.Layout.ButtonExit;
+        using var app = await RunningApp.Start(display.Name, data);
 
-        var (exit, output, error) = Uroflow.Run(
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
-            app =>
-            {
-                // By process: a window of an earlier test that is still closing carries the same title.
-                var window = Uroflow.XDoTool(display.Name, "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", MainScreenBuilder.Title).Split('\n')[0];
-                Uroflow.XDoTool(display.Name, "mousemove", "--window", window,
-                    ((int)(start.Center.X * Scale)).ToString(CultureInfo.InvariantCulture), ((int)(start.Center.Y * Scale)).ToString(CultureInfo.InvariantCulture), "mousedown", "1");
-            },
-            "--screenshot", shot, "--screenshot-frame", "150", "--exit-after-frames", "155");
-        Uroflow.XDoTool(display.Name, "mouseup", "1");
-
-        Assert.True(exit == 0, $"uroflow exited with {exit}: {output}\n{error}");
-        var image = PngImage.Read(shot);
-        var (x, y) = At(start, 70, 70);
-        Assert.True(Near(image[x, y], Theme.SecondaryPressed, 12), $"Exit is {image[x, y]}, not the pressed blue");
-        Assert.True(Near(image[At(start, 1, 1).X, At(start, 1, 1).Y], Theme.PanelBackground, 12), "a pressed button shrinks a little");
+        await app.Hold(exit);
+        try
+        {
+            var pressed = await app.ShotWhen("Exit drawn pressed", shot, p => Near(p.In(exit, 70, 70), Theme.SecondaryPressed, 12),
+                TimeSpan.FromSeconds(20));
+            var corner = new RunningApp.Pixels(pressed, app.WindowMapping).In(exit, 1, 1);
+            Assert.True(Near(corner, Theme.PanelBackground, 12), $"a pressed button shrinks a little, but its corner is {corner}");
+        }
+        finally
+        {
+            await app.Release();
+        }
     }
 
     [Fact]

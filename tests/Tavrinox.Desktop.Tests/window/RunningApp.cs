@@ -102,6 +102,20 @@ internal sealed class RunningApp : IDisposable
             "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
     }
 
+    /// <summary>Moves the pointer to the middle of the control and holds the left button down until <see cref="Release"/>.</summary>
+    public Task Hold(Widget control)
+    {
+        var rect = control.ScreenRect;
+        var (x, y) = _canvas.Point(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        return Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1");
+    }
+
+    public Task Release() => Run("xdotool", "mouseup", "1");
+
+    /// <summary>How the window maps the canvas, for reading a screenshot taken earlier.</summary>
+    internal CanvasToWindow WindowMapping => _canvas;
+
     /// <summary>Takes screenshots into <paramref name="path"/> until one shows what <paramref name="shows"/> looks for.</summary>
     public async Task<PngImage> ShotWhen(string step, string path, Func<Pixels, bool> shows, TimeSpan limit)
     {
@@ -166,7 +180,7 @@ internal sealed class RunningApp : IDisposable
         private readonly PngImage _image;
         private readonly CanvasToWindow _canvas;
 
-        internal Pixels(PngImage image, CanvasToWindow canvas) => (_image, _canvas) = (image, canvas);
+        public Pixels(PngImage image, CanvasToWindow canvas) => (_image, _canvas) = (image, canvas);
 
         /// <summary>The colour at <paramref name="dx"/>, <paramref name="dy"/> inside the control's rectangle.</summary>
         public (byte R, byte G, byte B) In(Widget control, float dx, float dy)
