@@ -137,8 +137,7 @@ public static partial class PageFilling
             var text = key is not null ? Html(T(key)) : placeholder switch
             {
                 "[Sax]" => record.MaleGender ? "" : Html(T("SirokyForMalesOnly")),
-                "[NAME]" => Html(record.Name + ", " + T("Age") + ": " + TavrinoxUroflow.Age(record.DateOfBirth, clock)
-                    .ToString(CultureInfo.CurrentCulture)),
+                "[NAME]" => Html(record.Name + AgeText(record.DateOfBirth, clock)),
                 _ => Html(record.TimeRec.ToString(CultureInfo.CurrentCulture) + " " + (Global.ProDevice ? " (TXQ5 PRO)" : " (TXQ5 HOME)")),
             };
             page = page.Replace(placeholder, text, StringComparison.Ordinal);
@@ -232,6 +231,15 @@ public static partial class PageFilling
     public static bool ContainsWord(string text, string word, bool ignoreCase) =>
         !string.IsNullOrEmpty(text) && !string.IsNullOrEmpty(word)
         && text.Contains(word, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    // A record without a birth date holds the smallest date, which would read as an age of two thousand years; an
+    // age that is unknown or lies in the future is left out rather than printed as a clinical fact.
+    private static string AgeText(DateTime dateOfBirth, TimeProvider clock)
+    {
+        if (dateOfBirth == DateTime.MinValue || dateOfBirth > clock.GetLocalNow().DateTime)
+            return "";
+        return ", " + T("Age") + ": " + TavrinoxUroflow.Age(dateOfBirth, clock).ToString(CultureInfo.CurrentCulture);
+    }
 
     /// <summary>The row that describes the curve with the nomogram classes; empty for records before version 3.</summary>
     public static string CurveSentenceRow(DataFormat record)

@@ -181,6 +181,9 @@ public sealed class SampleWebView : Behaviour
                 ShowWebExitButton = false;
                 webView.SetVisibility(false);
                 report?.MakePDFfromHTMLReport();
+                // The button only shows while "make pictures and PDF" is on, so it also composes the picture PDF
+                // from the charts the page has just saved; the pictures are gone once the report is left.
+                report?.Press_BTN_makePDF_From_View();
                 break;
         }
     }

@@ -58,10 +58,14 @@ public sealed class ReportExportTests
     }
 
     [Fact]
-    public void Make_PDF_prints_the_displayed_page_under_the_users_name_and_the_answer_is_shown()
+    public void Make_PDF_prints_the_displayed_page_under_the_users_name_composes_the_picture_PDF_and_the_answer_is_shown()
     {
         using var rig = ShownReport();
+        foreach (var picture in new[] { "ann_lee_avg.png", "ann_lee_max.png", "ann_lee_flow.png" })
+            Assert.True(rig.WebView.PageSavesDataUrl(picture, Png));
         rig.Report.webview.Press(Tavrinox.Report.SampleWebView.OverlayButton.MakePdf);
+        rig.App.Host.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("Uroflow_ann_lee_2024_03_05_14_07_09.pdf", rig.Composer.Written?.FileName);
         var request = Assert.Single(rig.PrintBridge.Requests);
         Assert.Equal("Ann_Lee_" + Tavrinox.Analysis.Conversions.DateToDatenameString(rig.App.Host.Clock.GetLocalNow().DateTime) + ".pdf",
             request.SuggestedFileName);

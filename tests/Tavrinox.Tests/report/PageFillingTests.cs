@@ -204,6 +204,26 @@ public sealed class PageFillingTests
         Assert.EndsWith("</style>\r\nA\r\nB\r\nAnn\nLee, Age: 55", page, StringComparison.Ordinal);
     }
 
+    public static TheoryData<DateTime, string> BirthDates => new()
+    {
+        { new DateTime(1970, 6, 1), "Ann Lee, Age: 55" },
+        { DateTime.MinValue, "Ann Lee" },
+        { new DateTime(2031, 1, 1), "Ann Lee" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BirthDates))]
+    public void The_age_follows_the_name_only_when_the_birth_date_gives_one(DateTime born, string shown)
+    {
+        using var _ = new ReportCulture("en-US");
+        var record = ReportRecords.Bell();
+        record.Name = "Ann Lee";
+        record.DateOfBirth = born;
+        var page = "<head></head><td>[NAME]</td>";
+        PageFilling.MakeStringReplacements_Mobile(record, ref page, Clock);
+        Assert.Contains("<td>" + shown + "</td>", page, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string, string> EscapeCases => new()
     {
         { "<img src=x onerror=alert(1)>", "&lt;img src=x onerror=alert(1)&gt;, Age: 55", "<img" },
