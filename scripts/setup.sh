@@ -8,6 +8,8 @@ packages=(xvfb xauth x11-utils xdotool imagemagick fonts-dejavu-core fonts-droid
           dbus-daemon)
 # The report's download folder is the desktop's own.
 packages+=(xdg-user-dirs)
+# Voice start: the offline recogniser with its English model, and the synthesiser the tests speak the start words with.
+packages+=(pocketsphinx pocketsphinx-en-us espeak-ng xdg-utils)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

@@ -5,6 +5,7 @@ using Tavrinox.Desktop.App;
 using Tavrinox.DeviceSim;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Measurement;
+using Tavrinox.Online;
 using Tavrinox.Platform;
 using Tavrinox.Report;
 using Tavrinox.Report.Fakes;
@@ -21,6 +22,9 @@ namespace Tavrinox.TestKit;
 public sealed class MeasurementHarness : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>Where the test server serves the remote configuration document.</summary>
+    public const string RemoteConfigPath = "/uroflow/remote_config.json";
     private readonly string _preferencesFile;
     private readonly LogCapture _log;
 
@@ -33,9 +37,14 @@ public sealed class MeasurementHarness : IDisposable
     }
 
     /// <summary>The screen with a device backend of the test's own, made on the harness's clock.</summary>
-    public MeasurementHarness(Func<TimeProvider, IDeviceBackend> backend, string userName = "Ann Lee", bool sounds = true, bool withLink = true)
+    public MeasurementHarness(Func<TimeProvider, IDeviceBackend> backend, string userName = "Ann Lee", bool sounds = true, bool withLink = true,
+        TestServer? server = null)
     {
         _preferencesFile = AppStatics.Reset();
+        // Without a test server the remote configuration is not looked for at all, so no test waits on the network.
+        AppSettings.Current = server is null
+            ? AppSettings.Current with { RemoteConfigAddress = "" }
+            : AppSettings.Current with { ServerHost = server.Host, RemoteConfigAddress = "https://" + server.Host + RemoteConfigPath };
         Preferences.SetString(Udp.UserNameKey, userName);
         Preferences.SetInt(SettingsRules.HaveDevice, withLink ? 1 : 0);
         // A returning user: the terms are accepted and no sign-in form comes over the screen.
@@ -48,7 +57,8 @@ public sealed class MeasurementHarness : IDisposable
         Host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 9, 0, 0, TimeSpan.Zero))) { FrameTime = FrameTime };
         _log = new LogCapture(Host.Clock);
         App = AppComposition.Compose(Host.Scene, backend(Host.Clock),
-            new ReportPlatform(WebView, PrintBridge, Composer, FileBrowser, Picker));
+            new ReportPlatform(WebView, PrintBridge, Composer, FileBrowser, Picker),
+            server is null ? null : ServerTrust.WithExtraRoots(server.Certificate));
         // Without the link no status text of the connection steps comes between a test and the screen.
         if (!withLink)
             Controllers.Ble.sceneObject.Destroy();
@@ -113,6 +123,15 @@ public sealed class MeasurementHarness : IDisposable
     public bool DialogShown => Connection.ScriptW1?.IsShown == true;
     public string DialogTitle => DialogShown ? Connection.ScriptW1?.titleText?.text ?? "" : "";
     public string DialogText => DialogShown ? Connection.ScriptW1?.subjectText?.text ?? "" : "";
+    public bool QuestionShown => Connection.ScriptW2?.IsShown == true;
+    public string QuestionTitle => QuestionShown ? Connection.ScriptW2?.titleText?.text ?? "" : "";
+    public string QuestionText => QuestionShown ? Connection.ScriptW2?.subjectText?.text ?? "" : "";
+
+    /// <summary>The two-button dialog's captions, left then right.</summary>
+    public (string Left, string Right) QuestionButtons => QuestionShown
+        ? (Connection.ScriptW2?.buttonTextL?.text ?? "", Connection.ScriptW2?.buttonTextR?.text ?? "")
+        : ("", "");
+
     /// <summary>The measurement is shown: as the report page, or as the values panel when the page cannot be shown.</summary>
     public bool ResultShown => ReportShown || Report.Fallback?.IsShown == true;
     public string Toast => Connection.Toast?.Shown ?? "";
@@ -170,10 +189,12 @@ public sealed class MeasurementHarness : IDisposable
         Frame();
     });
 
-    /// <summary>The screen and its controllers without a device, after their first frame.</summary>
-    public static MeasurementHarness Offline()
+    /// <summary>The screen and its controllers without a device, after their first frame; the maker's server is
+    /// <paramref name="server"/> when given.</summary>
+    public static MeasurementHarness Offline(TestServer? server = null)
     {
-        var harness = new MeasurementHarness(ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!, withLink: false);
+        var scenario = ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!;
+        var harness = new MeasurementHarness(clock => new SimulatedDeviceBackend(scenario, 2, clock), withLink: false, server: server);
         harness.Host.StepFrames(2);
         return harness;
     }
@@ -197,10 +218,20 @@ public sealed class MeasurementHarness : IDisposable
             Frame();
     });
 
+    /// <summary>Presses the left or the right button of the two-button dialog.</summary>
+    public void AnswerQuestion(string name, bool left) => Step(name, () =>
+    {
+        var w2 = Connection.ScriptW2 ?? throw new InvalidOperationException("no two-button window");
+        Host.Click((left ? w2.buttonL : w2.buttonR) ?? throw new InvalidOperationException("no such button"));
+        for (var i = 0; i < 3; i++)
+            Frame();
+    });
+
     public void Dispose()
     {
         _log.Dispose();
         Vibrator.Device = null;
+        Vibrator.ForgetService();
         App.Dispose();
         foreach (var root in Host.Scene.Roots.ToList())
             root.Destroy();
@@ -208,6 +239,9 @@ public sealed class MeasurementHarness : IDisposable
         File.Delete(_preferencesFile);
     }
 }
+
+/// <summary>A test's HTTPS server standing in for the maker's: its host and the certificate the app is told to trust.</summary>
+public sealed record TestServer(string Host, System.Security.Cryptography.X509Certificates.X509Certificate2 Certificate);
 
 public sealed class StepFailedException(string step, Exception inner) : Exception($"Step \"{step}\" failed: {inner.Message}", inner);
 

@@ -1,13 +1,14 @@
 using Tavrinox.BlueZ;
 using Tavrinox.Device;
+using Tavrinox.Online;
 using Tavrinox.Platform;
 using Zento.Scene;
 
 namespace Tavrinox.Desktop.App;
 
 /// <summary>The app as composed in one scene: its screen, services, controllers and the device backend it talks to.</summary>
-public sealed class ComposedApp(MainScreen screen, AppServices services, MainScreenControllers controllers, IDeviceBackend device)
-    : IDisposable
+public sealed class ComposedApp(MainScreen screen, AppServices services, MainScreenControllers controllers, IDeviceBackend device,
+    OnlineServices online) : IDisposable
 {
     public MainScreen Screen { get; } = screen;
 
@@ -17,10 +18,16 @@ public sealed class ComposedApp(MainScreen screen, AppServices services, MainScr
 
     public IDeviceBackend Device { get; } = device;
 
+    public OnlineServices Online { get; } = online;
+
     public Scene Scene => Screen.Scene;
 
-    /// <summary>Releases the device backend; the scene's objects stay with their host.</summary>
-    public void Dispose() => Device.Dispose();
+    /// <summary>Releases the device backend and the server connections; the scene's objects stay with their host.</summary>
+    public void Dispose()
+    {
+        Device.Dispose();
+        Online.Dispose();
+    }
 }
 
 /// <summary>
@@ -33,18 +40,20 @@ public static class AppComposition
 {
     /// <summary>
     /// Composes the app in <paramref name="scene"/>; the result owns <paramref name="device"/>. The report runs on
-    /// <paramref name="report"/>, or, without it, shows the values in a panel.
+    /// <paramref name="report"/>, or, without it, shows the values in a panel. The maker's server is trusted by the
+    /// system's roots, plus those of <paramref name="serverTrust"/> when given.
     /// </summary>
-    public static ComposedApp Compose(Scene scene, IDeviceBackend device, ReportPlatform? report = null)
+    public static ComposedApp Compose(Scene scene, IDeviceBackend device, ReportPlatform? report = null, ServerTrust? serverTrust = null)
     {
         ZentoThread.Init();
         MainThreadDispatcher.Bootstrap(scene);
         var screen = MainScreenBuilder.Build(scene);
         var services = AppServices.Build(scene, screen);
-        var controllers = ControllersBuilder.Attach(scene, screen, services, device, report ?? ReportPlatform.WithoutBrowser());
+        var online = OnlineServices.Build(AppSettings.Current, serverTrust ?? ServerTrust.System);
+        var controllers = ControllersBuilder.Attach(scene, screen, services, device, report ?? ReportPlatform.WithoutBrowser(), online);
         if (device.IsSimulated)
             SimulatedDeviceMarker.Build(scene, screen);
-        return new ComposedApp(screen, services, controllers, device);
+        return new ComposedApp(screen, services, controllers, device, online);
     }
 
     /// <summary>How long start-up waits for the system bus to say whether it offers a powered adapter.</summary>

@@ -2,6 +2,8 @@ using Tavrinox.App;
 using Tavrinox.App.I18n;
 using Tavrinox.Device;
 using Tavrinox.Measurement;
+using Tavrinox.Online;
+using Tavrinox.Platform;
 using Tavrinox.Report;
 using Tavrinox.Desktop.App.History;
 using Zento.Scene;
@@ -19,7 +21,7 @@ public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BL
 internal static class ControllersBuilder
 {
     public static MainScreenControllers Attach(Scene scene, MainScreen screen, AppServices services, IDeviceBackend device,
-        ReportPlatform reportPlatform)
+        ReportPlatform reportPlatform, OnlineServices online)
     {
         var udp = new Udp();
         var connection = new UdpConnection();
@@ -28,13 +30,15 @@ internal static class ControllersBuilder
         WireLink(ble, screen, udp, connection);
         WireMeasurement(connection, screen, services, ble, udp);
         WireShell(udp, screen, services, connection, ble);
+        WireOnline(scene, udp, connection, online);
         WireCaptions(udp, screen);
         WireShellCaptions(udp, screen);
 
         scene.CreateObject("UdpConnection").AddComponent(connection);
         scene.CreateObject("Udp").AddComponent(udp);
-        AddFieldHandler(scene, udp, connection);
+        AddFieldHandler(scene, udp, connection, online);
         var report = ReportBuilder.Attach(scene, screen, connection, udp, reportPlatform, device.IsSimulated);
+        online.ConnectDevelopmentUploads(report.Saver, () => connection.DevelopmentProgram);
         BindControls(screen, connection, report);
         BindShell(screen, udp);
         var history = HistoryWiring.Attach(scene, screen, udp, report);
@@ -157,7 +161,7 @@ internal static class ControllersBuilder
     }
 
     /// <summary>The field handler of the settings: each text field is checked as the user leaves it.</summary>
-    private static void AddFieldHandler(Scene scene, Udp udp, UdpConnection connection) =>
+    private static void AddFieldHandler(Scene scene, Udp udp, UdpConnection connection, OnlineServices online) =>
         scene.CreateObject("InputFieldS").AddComponent(new InputFieldS
         {
             udpscript = udp,
@@ -168,7 +172,40 @@ internal static class ControllersBuilder
             PreWaitTime = udp.PreVoidWaitTime,
             WaitTime = udp.WaitTime,
             UrineDensity = udp.UrineDensity,
+            Subscribe = (address, name) => _ = online.Network.Subscribe(address, name),
         });
+
+    // Send for analysis picks its day with the shell's date picker; the saver's development copies need both switches.
+    private static void WireOnline(Scene scene, Udp udp, UdpConnection connection, OnlineServices online)
+    {
+        connection.DatePicker = udp.DatePicker;
+        connection.Analysis = new AnalysisSending(online.Network, connection, scene.Clock)
+        {
+            T = Translations.T,
+            UserEmail = () => udp.UserEmail,
+            UserName = () => udp.UserName,
+        };
+        // The forgot-sign-in help mails the credential file to support; without a mail program the user is told where it is.
+        var email = new EmailScript(DesktopTools.FromEnvironment())
+        {
+            ShowNotice = (text, seconds) => udp.Toast?.Show(text, seconds),
+            ShowFileLocation = path => connection.OpenDialog(Translations.T("ForgotSignin"),
+                AppSettings.Current.SupportAddress + "\n" + path, Translations.T("OK"), null),
+        };
+        udp.ForgotSignin = () => _ = email.SendClickedAsync();
+
+        connection.SpeechRecognizer = new PocketSphinxRecognizer(new MicrophoneAudioSource());
+        connection.TurnSpeechCheckboxOffAndSave = udp.TurnSpeechCheckboxOffAndSave;
+
+        var services = scene.CreateObject("RemoteConfig");
+        services.AddComponent(new RemoteConfig
+        {
+            Service = online.RemoteConfigService,
+            DevelopmentProgramChkBoxGO = udp.ChkBoxDevelopmentProgram?.sceneObject,
+        });
+        services.AddComponent<Updates>();
+        udp.RemoteDevelopmentProgram = OnlineServices.RemoteDevelopmentProgram;
+    }
 
     private static void BindShell(MainScreen screen, Udp udp)
     {
@@ -203,6 +240,7 @@ internal static class ControllersBuilder
         udp.BTN_Calibration = screen.ButtonCalibration.Caption;
         udp.BTNresetText = screen.ButtonReset.Caption;
         udp.BTN_ExitProgram = screen.ButtonExit.Caption;
+        udp.BTN_sendforanalysisText = screen.ButtonSendForAnalysis.Caption;
         udp.LBL_SignalIsPoor = TextOf(screen.PanelSignalIsPoor, "LBL_SignalIsPoor");
         udp.LBL_TitleCalibration = TextOf(calibration.Root, "Title");
         udp.BTN_CalibrationStep1 = calibration.ButtonCal1.Caption;
@@ -293,6 +331,7 @@ internal static class ControllersBuilder
         On(screen.ButtonOpen, report.Press_BTN_open);
         On(screen.ButtonReset, connection.Press_BTN_reset);
         On(screen.ButtonExit, connection.Press_BTN_exit);
+        On(screen.ButtonSendForAnalysis, connection.Press_BTN_sendforanalysis);
         On(calibration.ButtonCal1, connection.Calibrate1);
         On(calibration.ButtonCal2, connection.Calibrate2);
         On(calibration.ButtonCal3, connection.Calibrate3);

@@ -35,7 +35,7 @@ public sealed class DesktopReportPlatform
         var platform = new ReportPlatform(
             webView,
             new ChromiumPdfPrinter(browser, () => DataFolders.DownloadFolder, main),
-            new PdfSharpComposer(Global.DeviceStoreFolder),
+            new PdfSharpComposer(DataFolders.PersistentDataPath),
             new ZentoFileBrowser(dialog, () => Global.DeviceStoreFolder),
             new ZentoDocumentPicker(dialog, () => DataFolders.DownloadFolder));
         return new DesktopReportPlatform(platform, webView, dialog);

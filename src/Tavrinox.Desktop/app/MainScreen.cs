@@ -28,6 +28,7 @@ public sealed record MainScreen(
     Button ButtonCalibration,
     Button ButtonReset,
     Button ButtonExit,
+    Button ButtonSendForAnalysis,
     SceneObject PanelSignalIsPoor,
     SettingsPanel PanelSettings,
     DatePickerControls PanelDatePicker,

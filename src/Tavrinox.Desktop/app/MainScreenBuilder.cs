@@ -41,14 +41,14 @@ public static class MainScreenBuilder
         start.cornerRadius = 60f;
         var read = Controls.Button(scene, screen, "ButtonRead", Layout.Read, "BTN_Read", ButtonKind.Secondary);
         var open = Controls.Button(scene, screen, "ButtonOpen", Layout.Open, "BTN_Open", ButtonKind.Secondary);
-        var (menu, settings, calibration, reset, exit) = BuildMenu(scene, screen);
+        var (menu, settings, calibration, reset, exit, send) = BuildMenu(scene, screen);
         var signalIsPoor = BuildSignalIsPoor(scene, screen);
         // Built before the other panels and dialogs, so that they open over it.
         var history = Controls.Button(scene, screen, "ButtonHistory", Layout.History, "BTN_History", ButtonKind.Secondary, Theme.SmallSize);
         var historyPanel = History.HistoryPanelBuilder.Build(scene, screen);
 
         return new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open,
-            menu, settings, calibration, reset, exit, signalIsPoor,
+            menu, settings, calibration, reset, exit, send, signalIsPoor,
             ShellPanelsBuilder.BuildSettings(scene, screen),
             ShellPanelsBuilder.BuildDatePicker(scene, screen),
             PanelsBuilder.BuildCalibration(scene, screen),
@@ -102,20 +102,24 @@ public static class MainScreenBuilder
         return panel.sceneObject;
     }
 
-    private static (SceneObject Menu, Button Settings, Button Calibration, Button Reset, Button Exit) BuildMenu(Scene scene, SceneObject screen)
+    private static (SceneObject Menu, Button Settings, Button Calibration, Button Reset, Button Exit, Button SendForAnalysis) BuildMenu(
+        Scene scene, SceneObject screen)
     {
         var menu = Controls.Panel(scene, screen, "PanelBoxRightMenu", Layout.Menu, Theme.PanelBackground, Theme.PanelRadius);
-        const float gap = 20f, width = (1000f - 3 * gap) / 2f, height = (460f - 3 * gap) / 2f;
+        // Two pairs of buttons with the send-for-analysis action across the middle row.
+        const float gap = 20f, width = (1000f - 3 * gap) / 2f, height = (460f - 4 * gap) / 3f;
         string[] names = ["ButtonSettings", "ButtonCalibration", "ButtonReset", "ButtonExit"];
         string[] captions = ["BTN_Settings", "BTN_Calibration", "BTN_Reset", "BTN_Exit"];
         var buttons = new Button[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            var (column, row) = (i % 2, i / 2);
+            var (column, row) = (i % 2, i / 2 * 2);
             buttons[i] = Controls.Button(scene, menu.sceneObject, names[i],
                 new Rect(gap + column * (width + gap), gap + row * (height + gap), width, height), captions[i],
                 ButtonKind.Secondary, Theme.BodySize);
         }
-        return (menu.sceneObject, buttons[0], buttons[1], buttons[2], buttons[3]);
+        var send = Controls.Button(scene, menu.sceneObject, "ButtonSendForAnalysis",
+            new Rect(gap, gap + height + gap, 1000f - 2 * gap, height), "SendDataForAnalysis", ButtonKind.Secondary, Theme.BodySize);
+        return (menu.sceneObject, buttons[0], buttons[1], buttons[2], buttons[3], send);
     }
 }

@@ -18,7 +18,7 @@ public sealed record ReportPlatform(IWebView WebView, IPdfPrintBridge PrintBridg
 
     /// <summary>For a machine without a browser: the report's values are shown in a panel instead of the page.</summary>
     public static ReportPlatform WithoutBrowser() =>
-        new(new UnavailableWebView(static () => NoBrowser), new UnavailablePrintBridge(), new PdfSharpComposer(Global.DeviceStoreFolder), null, null);
+        new(new UnavailableWebView(static () => NoBrowser), new UnavailablePrintBridge(), new PdfSharpComposer(DataFolders.PersistentDataPath), null, null);
 
     private sealed class UnavailablePrintBridge : IPdfPrintBridge
     {
@@ -37,7 +37,7 @@ public static class ReportBuilder
 
     public static ReportPage Attach(Scene scene, MainScreen screen, UdpConnection connection, Udp udp, ReportPlatform platform, bool simulatedDevice)
     {
-        var saver = new FileSaver(scene.Clock) { Translate = Translations.T, ShowNotice = connection.ShowToast };
+        var saver = new FileSaver(scene.Clock) { Translate = Translations.T, Capitalise = LanguageCase.Upper, ShowNotice = connection.ShowToast };
         var host = new SampleWebView(platform.WebView) { connection = connection, UDPCon = connection };
         var fallback = new ValuesPanel
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tavrinox.App.I18n;
 using Zento.Services;
 using Zento.UI;
@@ -257,7 +256,7 @@ public sealed partial class Udp
     }
 
     /// <summary>A text in capitals, as the status line, the start control and the panel titles show it.</summary>
-    public static string Upper(string text) => text.ToUpper(CultureInfo.CurrentCulture);
+    public static string Upper(string text) => LanguageCase.Upper(text);
 
     private void WriteDevelopmentProgramText(string code)
     {

@@ -70,6 +70,11 @@ public sealed partial class Udp
         Group("X LSD1", LoadFlags);
         Group("X LSD2a", () => SetToggle(ChkBoxUseSpeech, connection?.UseSpeech));
         Group("X LSD2b", () => SetToggle(ChkBoxDevelopmentProgram, connection?.DevelopmentProgram));
+        Group("X LSD2c", () =>
+        {
+            if (connection?.UseSpeech == true)
+                connection.CheckSpeechExistenceAndPermissions();
+        });
         Group("X LSD3x", LoadRecalibrationReminder);
         Group("X LSD3a", () => SetToggle(ChkBoxHaveDevice, connection?.HaveDevice));
         Group("X LSD3c", () => SetToggle(ChkBoxOunce, connection?.Ounce));
@@ -186,6 +191,17 @@ public sealed partial class Udp
         Preferences.Save();
         dd.Flush();
         Application.Quit();
+    }
+
+    /// <summary>Switches voice start off and saves the settings, as when the user clears the check box.</summary>
+    public void TurnSpeechCheckboxOffAndSave()
+    {
+        if (ChkBoxUseSpeech is not null)
+            ChkBoxUseSpeech.isOn = false;
+        if (connection is not null)
+            connection.UseSpeech = false;
+        Preferences.SetInt(SettingsRules.Speech, 0);
+        Preferences.Save();
     }
 
     public void Press_BTN_Birthday_Select() => StartCoroutine(PickDateBirthday());

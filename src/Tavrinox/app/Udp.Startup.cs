@@ -160,7 +160,7 @@ public sealed partial class Udp
     {
         if (!string.IsNullOrEmpty(UserName) && UserName.Contains(' ', StringComparison.Ordinal))
             return;
-        Toast?.Show(Translations.T("EnterUserNameInSettingsFirst").ToUpperInvariant(), 2f);
+        Toast?.Show(LanguageCase.Upper(Translations.T("EnterUserNameInSettingsFirst")), 2f);
         Press_BTN_settings();
         Vibrate(250);
     }
@@ -170,6 +170,6 @@ public sealed partial class Udp
         var free = FreeSpaceMiB();
         if (free <= LowStorageMiB)
             OpenDialog(Translations.T("Info"),
-                string.Format(CultureInfo.InvariantCulture, "{0} {1}MB", Translations.T("LowDisk"), free), Translations.T("OK"), null);
+                string.Format(CultureInfo.InvariantCulture, "{0} {1} MB", Translations.T("LowDisk"), free), Translations.T("OK"), null);
     }
 }

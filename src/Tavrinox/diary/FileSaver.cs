@@ -28,6 +28,9 @@ public sealed class FileSaver
     /// <summary>Looks up a user-visible text by key.</summary>
     public Func<string, string> Translate { get; set; } = static key => key;
 
+    /// <summary>A text in capitals as the user's language writes them.</summary>
+    public Func<string, string> Capitalise { get; set; } = static text => text.ToUpperInvariant();
+
     /// <summary>Shows a short notice (text, seconds).</summary>
     public Action<string, float> ShowNotice { get; set; } = static (_, _) => { };
 
@@ -81,7 +84,7 @@ public sealed class FileSaver
             LastSavedFileName = name + "." + ending;
             string path = Path.Combine(folder, LastSavedFileName);
             bool written = StorageHandler.IzpisiVelikostDatoteke(ref path) >= 1;
-            ShowNotice(Translate("Save").ToUpperInvariant() + " - " + Translate(written ? "OK" : "Failed").ToUpperInvariant(), 2f);
+            ShowNotice(Capitalise(Translate("Save")) + " - " + Capitalise(Translate(written ? "OK" : "Failed")), 2f);
 
             if (RemoteDevelopmentProgram() && UserDevelopmentProgram())
             {
@@ -157,12 +160,24 @@ public sealed class FileSaver
         string user = StoreFileNames.UserPart(name_orig);
         string folderWithSlash = StoreFolder is null ? Global.DeviceStoreFolderWithSlash : StoreFolder + "/";
         string copy = user + "_" + name;
-        StorageHandler.SaveData(ref folderWithSlash, data, copy, ending);
+        // The measurement file is already written: a copy that cannot be made (a name holding a character the plain
+        // form refuses) must not turn the save into a failure, or pressing Save again would write it twice.
+        bool copied = false;
+        try
+        {
+            StorageHandler.SaveData(ref folderWithSlash, data, copy, ending);
+            copied = true;
+        }
+        catch (Exception ex)
+        {
+            dd.Log("X1 " + ex.Message);
+        }
         data.FileName = name;
 
         try
         {
-            _ = Uploader.StartUploadFileAsync(Path.Combine(folderWithSlash, copy + "." + ending), true, false);
+            if (copied)
+                _ = Uploader.StartUploadFileAsync(Path.Combine(folderWithSlash, copy + "." + ending), true, false);
         }
         catch (Exception ex)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tavrinox.Analysis;
+using Tavrinox.App.I18n;
 using Tavrinox.Platform;
 using static Tavrinox.App.I18n.Translations;
 
@@ -257,7 +258,7 @@ public sealed partial class UdpConnection
                 dd.d("Error 5: 233 Overstretched: " + (overstretched ? "True" : "False"));
                 if (overstretched)
                 {
-                    StatusAndDialog("Overstretched", "Error", T("Overstretched"));
+                    OverstretchedOfferingReset();
                     GiveControlsBack();
                 }
                 break;
@@ -342,7 +343,7 @@ public sealed partial class UdpConnection
                 break;
             case 4:
                 dd.Log("Error 5: Overstretched ?!?!?!?!?!?!?");
-                StatusAndDialog("Overstretched", "Error", T("Overstretched"));
+                OverstretchedOfferingReset();
                 break;
             case 5:
                 dd.Log("INFO: It is time to calibrate!");
@@ -367,8 +368,16 @@ public sealed partial class UdpConnection
     // The status line shows the upper-cased translation of key for 6 s, and a one-button dialog says text.
     private void StatusAndDialog(string statusKey, string titleKey, string text)
     {
-        StatusTextAndEraseLong(T(statusKey).ToUpper(CultureInfo.CurrentCulture), 6, false);
+        StatusTextAndEraseLong(LanguageCase.Upper(T(statusKey)), 6, false);
         OpenDialog(T(titleKey), text, T("OK"), null);
+    }
+
+    // The next step for an overloaded scale is a control, so the dialog offers it beside closing; the device hears
+    // of it only when the user presses reset, with the same command as the calibration panel's reset.
+    private void OverstretchedOfferingReset()
+    {
+        StatusTextAndEraseLong(LanguageCase.Upper(T("Overstretched")), 6, false);
+        OpenDialog_2(T("Error"), T("Overstretched"), T("ResetOverstretched"), T("Close"), ResetOverstretched, null);
     }
 
     private static void SetInput(Zento.UI.InputField? field, string text)

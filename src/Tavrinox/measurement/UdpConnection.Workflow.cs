@@ -1,5 +1,5 @@
-using System.Globalization;
 using Tavrinox.Analysis;
+using Tavrinox.App.I18n;
 using Tavrinox.Device;
 using Tavrinox.Platform;
 using static Tavrinox.App.I18n.Translations;
@@ -16,7 +16,7 @@ public sealed partial class UdpConnection
         var name = UserName;
         if (!string.IsNullOrEmpty(name) && name.Contains(' ', StringComparison.Ordinal))
             return true;
-        ShowToast(T("EnterUserNameInSettingsFirst").ToUpper(CultureInfo.CurrentCulture), 2);
+        ShowToast(LanguageCase.Upper(T("EnterUserNameInSettingsFirst")), 2);
         Vibrator.Vibrate(UserNameVibrationMs);
         return false;
     }
@@ -227,7 +227,7 @@ public sealed partial class UdpConnection
                 break;
             case TavrinoxUroflow.ResultVolumeTooHigh:
                 dd.Log("Error 4: Weight to high ?!?!?!?!?!?!?");
-                StatusTextAndEraseLong(T("WeightToHigh").ToUpper(CultureInfo.CurrentCulture), 6, false);
+                StatusTextAndEraseLong(LanguageCase.Upper(T("WeightToHigh")), 6, false);
                 GotError();
                 OpenDialog(T("Error"), T("WeightToHigh"), T("OK"), null);
                 ErrorClearAll_ProcessData(true);
@@ -310,7 +310,7 @@ public sealed partial class UdpConnection
             if (notification)
             {
                 dd.Log("Measurement invalid! Clearing all variables.");
-                StatusTextAndEraseLong(T("MeasurementIsInvalid").ToUpper(CultureInfo.CurrentCulture), 6, false);
+                StatusTextAndEraseLong(LanguageCase.Upper(T("MeasurementIsInvalid")), 6, false);
                 OpenDialog(T("Info"), T("MeasurementIsInvalid"), T("OK"), null);
             }
             ShowStartMeasuring(ConnectionEnabled);
@@ -449,8 +449,8 @@ public sealed partial class UdpConnection
     {
         try
         {
-            OpenDialog_2(T("Exit") + "?", T("AreYouSureToExit"), T("Exit").ToUpper(CultureInfo.CurrentCulture),
-                T("Return").ToUpper(CultureInfo.CurrentCulture),
+            OpenDialog_2(T("Exit") + "?", T("AreYouSureToExit"), LanguageCase.Upper(T("Exit")),
+                LanguageCase.Upper(T("Return")),
                 () =>
                 {
                     dd.Log("KLK e1");

@@ -19,6 +19,9 @@ public sealed record AppSettings
     /// <summary>Host of the analysis and mail services.</summary>
     public string ServerHost { get; init; } = "www.tavrinox.com";
 
+    /// <summary>HTTPS address of the maker's remote configuration document (the development-programme switch).</summary>
+    public string RemoteConfigAddress { get; init; } = "https://www.tavrinox.com/uroflow/remote_config.json";
+
     /// <summary>Address that support e-mails go to.</summary>
     public string SupportAddress { get; init; } = "support@tavrinox.com";
 

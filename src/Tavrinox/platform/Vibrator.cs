@@ -50,6 +50,9 @@ public sealed class Vibrator : Behaviour
         vibrator = Device;
     }
 
+    /// <summary>Forgets the fetched service, as a fresh start finds it.</summary>
+    internal static void ForgetService() => vibrator = null;
+
     protected override void Awake()
     {
         if (Instance is not null && !Instance.sceneObject.Destroyed)

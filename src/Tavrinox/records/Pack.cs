@@ -158,7 +158,7 @@ public static class Pack
     }
 
     // The cut may fall inside a multi-byte character; an incomplete sequence at the end is dropped, not replaced.
-    private static int CompleteCharacters(byte[] utf8, int count)
+    internal static int CompleteCharacters(byte[] utf8, int count)
     {
         for (int back = 1; back <= Math.Min(4, count); back++)
         {

@@ -48,7 +48,7 @@ public sealed class DispatcherTests
             h => Global.UrineDensity == 1035 && Global.UseUrineDensity && h.Controllers.Udp.UrineDensity!.text == "1.035" },
         { "211 pre-heating with temperature", Notification(211, 29), h => h.Logged("T=0 AUX=0") },
         { "231 processing state", [231, 1], h => h.DialogTitle == "title" && h.DialogText == "Process data is True" },
-        { "233 overstretched", [233, 1], h => h.DialogTitle == "Error" && h.Status == "OVERSTRETCHED" },
+        { "233 overstretched", [233, 1], h => h.QuestionTitle == "Error" && h.Status == "OVERSTRETCHED" },
         { "234 professional device", [234, 1], h => Global.ProDevice },
     };
 
@@ -175,7 +175,7 @@ public sealed class DispatcherTests
         {
             if (line is not null)
                 Assert.True(app.Logged(line));
-            Assert.Equal(dialog, app.DialogShown);
+            Assert.Equal(dialog, app.DialogShown || app.QuestionShown);
             Assert.True(app.Logged("ERROR !!!!!!!"));
             Assert.True(app.ReadEnabled);
             Assert.Equal(0, app.Connection.ReceiveBufferOffset);

@@ -252,7 +252,6 @@ public sealed class MeasurementScenarioTests
     [InlineData(1, "", "Error", "StillProcessingData", false)]
     [InlineData(2, "LOADCELLWIREERROR", "Error", "LoadCellWireError", false)]
     [InlineData(3, "NODATAERROR", "Error", "NoDataError", false)]
-    [InlineData(4, "OVERSTRETCHED", "Error", "Overstretched", false)]
     [InlineData(5, "TIMETORECALIBRATE", "Warn", "TimeToRecalibrate", true)]
     public void A_device_error_while_measuring_stops_it_and_says_which(int code, string status, string title, string text,
         bool recalibrate)
@@ -293,24 +292,43 @@ public sealed class MeasurementScenarioTests
         app.Until("the result panel shows", () => app.ResultShown, Long);
     }
 
-    [Fact]
-    public void An_overstretched_load_cell_refuses_until_it_is_reset()
+    [Theory]
+    [InlineData("overstretched", true)]
+    [InlineData("overstretched", false)]
+    [InlineData("device-error-4", true)]
+    public void An_overstretched_load_cell_refuses_until_it_is_reset_from_its_dialog_or_the_calibration_panel(string scenario,
+        bool fromDialog)
     {
-        using var app = new MeasurementHarness(Named("overstretched")).Connected();
+        using var app = new MeasurementHarness(Named(scenario)).Connected();
 
         app.Click("press Start Measuring", s => s.ButtonStartMeasuring);
-        app.Until("the overstretched dialog shows", () => app.DialogText == "Overstretched", TimeSpan.FromSeconds(2));
-        app.Step("the status says it and Start Measuring is back", () =>
+        app.Until("the overstretched dialog shows", () => app.QuestionText == "Overstretched", TimeSpan.FromSeconds(5));
+        app.Step("it offers the reset beside closing, the status says it and Start Measuring is back", () =>
         {
-            Assert.Equal("Error", app.DialogTitle);
+            Assert.Equal("Error", app.QuestionTitle);
+            Assert.Equal(("ResetOverstretched", "Close"), app.QuestionButtons);
             Assert.Equal("OVERSTRETCHED", app.Status);
             Assert.True(app.StartMeasuringShown);
+            Assert.Equal(0, app.CommandCount(DeviceCommands.ResetOverstretched));
         });
-        app.CloseDialog("press OK");
-        app.Click("open the calibration panel", s => s.ButtonCalibration);
-        app.Click("press Reset overstretched", s => s.PanelCalibration.ButtonResetOverstretched);
-        app.Click("close the calibration panel", s => s.PanelCalibration.ButtonCalibrationOK);
+        if (fromDialog)
+        {
+            app.AnswerQuestion("press Reset the scale in the dialog", left: true);
+        }
+        else
+        {
+            app.AnswerQuestion("press Close", left: false);
+            app.Advance("a while", TimeSpan.FromSeconds(1));
+            app.Step("closing sends nothing", () => Assert.Equal(0, app.CommandCount(DeviceCommands.ResetOverstretched)));
+            app.Click("open the calibration panel", s => s.ButtonCalibration);
+            app.Click("press Reset overstretched", s => s.PanelCalibration.ButtonResetOverstretched);
+            app.Click("close the calibration panel", s => s.PanelCalibration.ButtonCalibrationOK);
+        }
         app.Until("the device got 233, 123", () => app.Device.ReceivedCommands.Any(c => c is [233, 123]), TimeSpan.FromSeconds(1));
+        app.Step("once, and nothing else of that code", () => Assert.Equal(1, app.CommandCount(DeviceCommands.ResetOverstretched)));
+        app.Step("the dialog is gone", () => Assert.False(app.QuestionShown));
+        if (scenario == "device-error-4")
+            return;
         app.Click("press Start Measuring again", s => s.ButtonStartMeasuring);
         app.Until("the result panel shows", () => app.ResultShown, Long);
     }

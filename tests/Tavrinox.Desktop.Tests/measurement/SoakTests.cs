@@ -172,7 +172,7 @@ public sealed class SoakTests
         switch (scenario)
         {
             case { Measurement: MeasurementBehaviour.StartWeightTooHigh or MeasurementBehaviour.DeviceError or MeasurementBehaviour.Overstretched }:
-                app.Until(tag + ": the refusal or error shows", () => app.DialogShown, TimeSpan.FromSeconds(10));
+                app.Until(tag + ": the refusal or error shows", () => app.DialogShown || app.QuestionShown, TimeSpan.FromSeconds(10));
                 break;
             case { Curve: null } or { Readout: ReadoutBehaviour.NoMeasurement }:
                 app.Until(tag + ": the measurement is invalid", () => app.DialogText == "MeasurementIsInvalid", Patience);
@@ -197,6 +197,8 @@ public sealed class SoakTests
         }
         while (app.DialogShown)
             app.CloseDialog(tag + ": press OK");
+        while (app.QuestionShown)
+            app.AnswerQuestion(tag + ": press Close", left: false);
         if (app.ResultShown)
             app.CloseResult(tag + ": close the result");
     }
@@ -212,6 +214,7 @@ public sealed class SoakTests
         Assert.Equal(0, MainThreadDispatcher.PendingCount);
         Assert.True(app.StartMeasuringShown, "Start Measuring hidden");
         Assert.False(app.DialogShown, app.DialogText);
+        Assert.False(app.QuestionShown, app.QuestionText);
         Assert.False(app.ResultShown, "result still shown");
     }
 

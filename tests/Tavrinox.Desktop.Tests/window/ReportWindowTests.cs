@@ -106,6 +106,8 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         await Eventually("the controls are given back", () => Lines().Any(l => l.StartsWith("DONE DISPLAYING", StringComparison.Ordinal)), 10);
         await Click(window, canvas, RunningApp.Layout.ButtonOpen.ScreenRect);
         await Until("the file dialog opens", "OPEN BTN", TimeSpan.FromSeconds(10));
+        // The pointer left on Open may lie over a row of the dialog, which would draw that row in its hover colour.
+        await Run("xdotool", "mousemove", "--window", window, "1", "1");
         await Task.Delay(700);
         var dialog = await Shot(window, Path.Combine(shots, name.Replace(".png", "-dialog.png", StringComparison.Ordinal)));
         Assert.Equal(Primary, canvas.Pixel(dialog, 100, Tavrinox.Desktop.Dialogs.FileDialog.Layout.Card.Y + Tavrinox.Desktop.Dialogs.FileDialog.Layout.Row(0).Y + 50));

@@ -99,11 +99,11 @@ public sealed partial class LanguageTablesTests
     public void Every_character_has_a_glyph_in_the_font_chain(string code)
     {
         var texts = Table(code).Values.Append(DevelopmentProgramText(code) ?? "");
-        Assert.Empty(Uncovered(texts));
+        Assert.Empty(Uncovered(texts, code));
     }
 
     [Fact]
-    public void The_language_list_captions_have_glyphs_in_the_font_chain() => Assert.Empty(Uncovered(LanguageList.Captions));
+    public void The_language_list_captions_have_glyphs_in_the_font_chain() => Assert.Empty(Uncovered(LanguageList.Captions, "en"));
 
     [Fact]
     public void The_checks_catch_copied_English_a_lost_number_and_a_missing_glyph()
@@ -112,12 +112,12 @@ public sealed partial class LanguageTablesTests
         Assert.False(IsOnlyTokens("Measuring"));
         Assert.True(IsOnlyTokens("OK"));
         Assert.NotEqual(Fixed("Step 2 of 3: {0} T10 ml/s"), Fixed("Schritt 2: {0} T10 ml/s"));
-        Assert.NotEmpty(Uncovered(["\u0915"]));
+        Assert.NotEmpty(Uncovered(["\u0915"], "en"));
     }
 
-    // Status lines and some captions show texts upper-cased, so the capitals need glyphs too.
-    private static IEnumerable<string> Uncovered(IEnumerable<string> texts) => texts
-        .SelectMany(text => new[] { text, text.ToUpperInvariant() })
+    // Status lines and some captions show texts upper-cased, so the language's capitals need glyphs too.
+    private static IEnumerable<string> Uncovered(IEnumerable<string> texts, string code) => texts
+        .SelectMany(text => new[] { text, LanguageCase.Upper(text, code) })
         .SelectMany(text => text.EnumerateRunes())
         .Where(rune => !Rune.IsControl(rune))
         .Distinct()

@@ -85,7 +85,7 @@ public sealed class ShellStartupTests
         using var shell = new ShellFixture(ReturningUser) { FreeSpace = () => free };
         shell.Started();
 
-        Assert.Equal(told ? $"LowDisk {free}MB" : "", shell.DialogText);
+        Assert.Equal(told ? $"LowDisk {free} MB" : "", shell.DialogText);
         Assert.Contains("S11", shell.Stages);
     }
 

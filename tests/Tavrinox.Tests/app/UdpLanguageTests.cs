@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavrinox.App;
 using Tavrinox.App.I18n;
 using Tavrinox.Measurement;
@@ -43,6 +44,28 @@ public sealed class UdpLanguageTests : IDisposable
         Assert.Equal("Ihre E-Mail-Adresse (für Neuigkeiten von uns)", _udp.LBL_YourEmailPlaceholder!.placeholder);
         Assert.StartsWith("Entwicklungsprogramm", _udp.LBL_DevelopmentProgramText!.text, StringComparison.Ordinal);
         Assert.Equal(1, _udp.TextToLanguage());
+    }
+
+    [Theory]
+    [InlineData(33, "KALİBRASYON VE BEKLEME SÜRELERİ", "ÖLÇÜMÜ BAŞLAT")]
+    [InlineData(14, "ΒΑΘΜΟΝΟΜΗΣΗ ΚΑΙ ΧΡΟΝΟΙ ΑΝΑΜΟΝΗΣ", "ΕΝΑΡΞΗ ΜΕΤΡΗΣΗΣ")]
+    [InlineData(0, "CALIBRATION AND WAIT TIMES", "START MEASURING")]
+    public void Captions_in_capitals_follow_the_chosen_language_not_the_computer_s(int position, string title, string start)
+    {
+        var computer = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            _udp.BTN_StartMeasuringText = new Text();
+            _udp.HandleInputLanguage(position);
+
+            Assert.Equal(title, _udp.LBL_TitleCalibration!.text);
+            Assert.Equal(start, _udp.BTN_StartMeasuringText.text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = computer;
+        }
     }
 
     [Fact]

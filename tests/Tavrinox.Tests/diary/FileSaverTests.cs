@@ -159,6 +159,27 @@ public class FileSaverTests
         Assert.True(File.Exists(Path.Combine(folder.Path, "2_20240305.avif")));
     }
 
+    [Fact]
+    public void A_development_copy_that_cannot_be_written_leaves_one_saved_measurement_that_is_not_saved_again()
+    {
+        using var folder = new TempFolder();
+        var uploads = new RecordingUploader();
+        FileSaver saver = Saver(folder.Path);
+        saver.RemoteDevelopmentProgram = () => true;
+        saver.UserDevelopmentProgram = () => true;
+        saver.Uploader = uploads;
+        DataFormat record = RecordSamples.Minimal();
+        record.Name = "Ann\u0001Lee";
+
+        Assert.True(saver.Save(ref record, "avif"));
+        Assert.False(saver.Save(ref record, "avif"));
+
+        Assert.Equal("1_20240305", record.FileName);
+        Assert.Equal(["1_20240305.avif"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.Equal("Ann\u0001Lee", StoredFiles.Load(folder.Path, "1_20240305.avif")!.Name);
+        Assert.Empty(uploads.Calls);
+    }
+
     [Theory]
     [InlineData("../../evil", "______evil_1_20240305.avif")]
     [InlineData("/etc/passwd", "_etc_passwd_1_20240305.avif")]
