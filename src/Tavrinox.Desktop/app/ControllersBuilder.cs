@@ -5,13 +5,14 @@ using Tavrinox.Measurement;
 using Tavrinox.Online;
 using Tavrinox.Platform;
 using Tavrinox.Report;
+using Tavrinox.Desktop.App.History;
 using Zento.Scene;
 using Zento.UI;
 
 namespace Tavrinox.Desktop.App;
 
-/// <summary>The three controllers of the main screen and the report, as the builder wired them.</summary>
-public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BLE Ble, ReportPage Report);
+/// <summary>The three controllers of the main screen, the report and the history, as the builder wired them.</summary>
+public sealed record MainScreenControllers(Udp Udp, UdpConnection Connection, BLE Ble, ReportPage Report, HistoryScreen History);
 
 /// <summary>
 /// Puts the link controller, the measurement controller and the scene controller into the scene, hands them the
@@ -41,7 +42,8 @@ internal static class ControllersBuilder
         online.ConnectDevelopmentUploads(report.Saver, () => connection.DevelopmentProgram);
         BindControls(screen, connection, report);
         BindShell(screen, udp);
-        return new MainScreenControllers(udp, connection, ble, report);
+        var history = HistoryWiring.Attach(scene, screen, udp, report);
+        return new MainScreenControllers(udp, connection, ble, report, history);
     }
 
     private static void WireLink(BLE ble, MainScreen screen, Udp udp, UdpConnection connection)

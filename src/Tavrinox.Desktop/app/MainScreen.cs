@@ -43,7 +43,9 @@ public sealed record MainScreen(
     FirstStartPanel PanelFirstStartup,
     OneButtonDialog Window1,
     TwoButtonDialog Window2,
-    ToastPanel PanelToast) : IScreenPart
+    ToastPanel PanelToast,
+    Button ButtonHistory,
+    HistoryPanel PanelHistory) : IScreenPart
 {
     public Scene Scene => Root.Scene;
 }
@@ -156,3 +158,32 @@ public sealed record TwoButtonDialog(SceneObject Root, Text Title, Text Message,
 
 /// <summary>The short notice over the bottom of the screen.</summary>
 public sealed record ToastPanel(SceneObject Root, Text ToastText) : IScreenPart;
+
+/// <summary>The history of the stored measurements: the list with its progress, the trend, the superimposed curves and
+/// the clinician's section of the measurement last picked.</summary>
+public sealed record HistoryPanel(
+    SceneObject Root,
+    Image HistoryProgressBar,
+    Text HistoryProgressText,
+    HistoryRowButtons HistoryRows,
+    Button ButtonHistoryNewer,
+    Button ButtonHistoryOlder,
+    Button ButtonHistoryReport,
+    App.History.TrendChart HistoryTrend,
+    App.History.LineChart HistoryCurves,
+    Text HistoryClinician,
+    App.History.LineChart HistoryAcceleration,
+    Button ButtonHistoryClose) : IScreenPart;
+
+/// <summary>The list's rows of one page, newest first.</summary>
+public sealed record HistoryRowButtons(
+    SceneObject Root,
+    Button HistoryRow0,
+    Button HistoryRow1,
+    Button HistoryRow2,
+    Button HistoryRow3,
+    Button HistoryRow4,
+    Button HistoryRow5) : IScreenPart
+{
+    public Button[] All() => [HistoryRow0, HistoryRow1, HistoryRow2, HistoryRow3, HistoryRow4, HistoryRow5];
+}

@@ -32,6 +32,9 @@ public static class MainScreenBuilder
         var liveFlow = LiveFlowPanel.Build(scene, screen, at.StartMeasuring);
         var (menu, settings, calibration, reset, exit, send) = BuildMenu(scene, screen, at);
         var signalIsPoor = BuildSignalIsPoor(scene, screen, at);
+        // Built before the other panels and dialogs, so that they open over it.
+        var history = Controls.Button(scene, screen, "ButtonHistory", HistoryButton(at), "BTN_History", ButtonKind.Secondary, Theme.SmallSize);
+        var historyPanel = History.HistoryPanelBuilder.Build(scene, screen);
 
         var built = new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open, liveFlow,
             menu, settings, calibration, reset, exit, send, signalIsPoor,
@@ -47,13 +50,17 @@ public static class MainScreenBuilder
             ShellPanelsBuilder.BuildFirstStart(scene, screen),
             PanelsBuilder.BuildOneButtonDialog(scene, screen, "Window1"),
             PanelsBuilder.BuildTwoButtonDialog(scene, screen, "Window2"),
-            PanelsBuilder.BuildToast(scene, screen));
+            PanelsBuilder.BuildToast(scene, screen),
+            history, historyPanel);
         if (built.PanelCalibration.Root.Find(StatusEcho.Name)?.GetComponent<StatusEcho>() is { } echo)
             (echo.SourcePanel, echo.SourceImage, echo.SourceText) = (info, infoImage, status);
         // Laid out once here for the reference canvas, so a screen built without frames already has its places.
         screen.AddComponent(new MainScreenLayouter(built)).LayOut(Canvas.ReferenceSize);
         return built;
     }
+
+    /// <summary>The history button sits at the right end of the title bar, whatever the window's width.</summary>
+    internal static Rect HistoryButton(MainScreenGeometry at) => new(at.TitleBar.Width - 230, 50, 200, 110);
 
     private static SceneObject BuildTitle(Scene scene, SceneObject screen, MainScreenGeometry at)
     {

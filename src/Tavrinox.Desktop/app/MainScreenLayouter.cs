@@ -22,6 +22,7 @@ internal sealed class MainScreenLayouter(MainScreen screen) : Behaviour, ICanvas
         screen.ButtonStartMeasuring.rect = at.StartMeasuring;
         screen.PanelLiveFlow.Place(at.StartMeasuring);
         screen.ButtonRead.rect = at.Read;
+        screen.ButtonHistory.rect = MainScreenBuilder.HistoryButton(at);
         screen.ButtonOpen.rect = at.Open;
         Place(screen.PanelSignalIsPoor, at.SignalIsPoor);
         Place(screen.PanelBoxRightMenu, at.Menu);

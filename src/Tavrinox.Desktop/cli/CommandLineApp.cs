@@ -36,6 +36,7 @@ public static class CommandLineApp
         root.Subcommands.Add(ShowCommand.Create());
         root.Subcommands.Add(ValidateCommand.Create());
         root.Subcommands.Add(ExportCommand.Create());
+        root.Subcommands.Add(HistoryCommand.Create());
         root.Subcommands.Add(ReportCommand.Create());
         root.Subcommands.Add(SettingsCommand.Create());
         return root;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text;
+using Tavrinox.History;
 using Tavrinox.Records;
 
 namespace Tavrinox.Desktop.Cli;
@@ -8,6 +9,7 @@ namespace Tavrinox.Desktop.Cli;
 /// <summary>
 /// <c>uroflow export FILE --csv OUT.csv</c>: writes the stored curves of a measurement file as a table of time (ms),
 /// voided volume (ml) and flow (ml/s), in invariant culture, ready to paste into a spreadsheet.
+/// <c>uroflow export FILE... --fhir OUT.json</c>: the measurements as a FHIR R4 Bundle (<see cref="FhirExport"/>).
 /// </summary>
 public static class ExportCommand
 {
@@ -15,12 +17,28 @@ public static class ExportCommand
 
     public static Command Create()
     {
-        var file = new Argument<FileInfo>("FILE") { Description = "A measurement file (.avif or .ros)." };
-        var csv = new Option<FileInfo>("--csv") { Description = "The table to write.", Required = true, HelpName = "OUT.csv" };
-        var command = new Command("export", "Write the curves of a measurement file as a CSV table.") { file, csv };
-        command.SetAction(parse => Run(parse.GetValue(file)!, parse.GetValue(csv)!,
+        var files = new Argument<FileInfo[]>("FILE") { Description = "Measurement files (.avif or .ros); --csv takes one.", Arity = ArgumentArity.OneOrMore };
+        var csv = new Option<FileInfo?>("--csv") { Description = "The table of the curves to write.", HelpName = "OUT.csv" };
+        var fhir = new Option<FileInfo?>("--fhir") { Description = "The HL7 FHIR R4 Bundle to write, one Observation per measurement.", HelpName = "OUT.json" };
+        var command = new Command("export", "Write the curves of a measurement file as a CSV table, or measurements as a FHIR bundle.") { files, csv, fhir };
+        command.SetAction(parse => Run(parse.GetValue(files)!, parse.GetValue(csv), parse.GetValue(fhir),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         return command;
+    }
+
+    internal static int Run(FileInfo[] files, FileInfo? csv, FileInfo? fhir, TextWriter output, TextWriter error)
+    {
+        if ((csv is null) == (fhir is null))
+        {
+            error.WriteLine("error: give either --csv OUT.csv or --fhir OUT.json");
+            return 2;
+        }
+        if (csv is not null && files.Length != 1)
+        {
+            error.WriteLine("error: --csv writes the curves of one file; give one FILE");
+            return 2;
+        }
+        return csv is not null ? Run(files[0], csv, output, error) : FhirExport.Run(files, fhir!, output, error);
     }
 
     internal static int Run(FileInfo file, FileInfo csv, TextWriter output, TextWriter error)
@@ -33,14 +51,14 @@ public static class ExportCommand
 
         // The curves as shown in the report; a record without them (not yet reported) has those as decoded.
         bool shown = !string.IsNullOrEmpty(record.LCrtTime);
-        string[] times = MeasurementFile.Entries(shown ? record.LCrtTime : record.LCrtTime_orig);
-        string[] volumes = MeasurementFile.Entries(shown ? record.LCrt1 : record.LCrt1_orig);
-        string[] flows = MeasurementFile.Entries(shown ? record.LCrt2 : record.LCrt2_orig);
+        string[] times = StoredCurve.Entries(shown ? record.LCrtTime : record.LCrtTime_orig);
+        string[] volumes = StoredCurve.Entries(shown ? record.LCrt1 : record.LCrt1_orig);
+        string[] flows = StoredCurve.Entries(shown ? record.LCrt2 : record.LCrt2_orig);
 
         var table = new StringBuilder(Header.Length + times.Length * 24).Append(Header).Append('\n');
         for (int i = 0; i < times.Length; i++)
         {
-            if (!TryMilliseconds(times[i], out long ms))
+            if (!StoredCurve.TryMilliseconds(times[i], out long ms))
             {
                 error.WriteLine($"error: {file.Name}: time entry {i + 1} is '{times[i]}', which is not minutes:seconds.hundredths");
                 return 2;
@@ -82,24 +100,5 @@ public static class ExportCommand
             return "";
         }
         return value.ToString("0.00", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Reads a time-axis entry "'m:ss.hh'" as milliseconds.</summary>
-    internal static bool TryMilliseconds(string entry, out long milliseconds)
-    {
-        milliseconds = 0;
-        string text = entry.Trim().Trim('\'', '"');
-        int colon = text.IndexOf(':');
-        int point = text.IndexOf('.', colon + 1);
-        if (colon <= 0 || point < 0
-            || !long.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long minutes)
-            || !long.TryParse(text.AsSpan(colon + 1, point - colon - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long seconds)
-            || !long.TryParse(text.AsSpan(point + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long hundredths)
-            || seconds > 59 || hundredths > 99)
-        {
-            return false;
-        }
-        milliseconds = minutes * 60000 + seconds * 1000 + hundredths * 10;
-        return true;
     }
 }

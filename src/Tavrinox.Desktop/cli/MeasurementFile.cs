@@ -37,8 +37,4 @@ internal static class MeasurementFile
         }
         return record;
     }
-
-    /// <summary>The entries of a curve text: values or quoted time stamps, each followed by a comma.</summary>
-    internal static string[] Entries(string? curve) =>
-        string.IsNullOrEmpty(curve) ? [] : curve.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

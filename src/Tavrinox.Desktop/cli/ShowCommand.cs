@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using Tavrinox.History;
 using Tavrinox.Records;
 
 namespace Tavrinox.Desktop.Cli;
@@ -100,7 +101,7 @@ public static class ShowCommand
         {
             object? value = field.GetValue(record);
             string text = Curves.Contains(field.Name)
-                ? MeasurementFile.Entries((string?)value).Length + " values"
+                ? StoredCurve.Entries((string?)value).Length + " values"
                 : Text(value);
             output.WriteLine(field.Name + ": " + text);
         }

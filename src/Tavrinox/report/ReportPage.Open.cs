@@ -79,7 +79,8 @@ public sealed partial class ReportPage
         dd.Log("SLDC FIN");
     }
 
-    private void OpenChosenFile(string chosen)
+    /// <summary>Checks, loads and shows the stored measurement <paramref name="chosen"/> (a name in the store folder).</summary>
+    public void OpenChosenFile(string chosen)
     {
         try
         {

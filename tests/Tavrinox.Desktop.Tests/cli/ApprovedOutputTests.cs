@@ -10,6 +10,7 @@ public class ApprovedOutputTests
         { "show_help", ["show", "--help"] },
         { "validate_help", ["validate", "--help"] },
         { "export_help", ["export", "--help"] },
+        { "history_help", ["history", "--help"] },
         { "sim_help", ["sim", "--help"] },
         { "report_help", ["report", "--help"] },
         { "settings_help", ["settings", "--help"] },

@@ -130,7 +130,7 @@ public sealed class FileCommandsTests : IDisposable
     [InlineData("'12:59.99'", 779990L)]
     public void Export_reads_time_axis_entries_as_milliseconds(string entry, long expected)
     {
-        Assert.True(ExportCommand.TryMilliseconds(entry, out long ms));
+        Assert.True(Tavrinox.History.StoredCurve.TryMilliseconds(entry, out long ms));
         Assert.Equal(expected, ms);
     }
 
@@ -140,7 +140,7 @@ public sealed class FileCommandsTests : IDisposable
     [InlineData("12.50")]
     public void Export_refuses_an_entry_that_is_no_time(string entry)
     {
-        Assert.False(ExportCommand.TryMilliseconds(entry, out _));
+        Assert.False(Tavrinox.History.StoredCurve.TryMilliseconds(entry, out _));
     }
 
     [Theory]

@@ -227,5 +227,24 @@ internal sealed class RunningApp : IDisposable
             var (x, y) = _canvas.Point(rect.X + dx, rect.Y + dy);
             return _image[x, y];
         }
+
+        /// <summary>How many pixels inside the control's rectangle are within 30 of <paramref name="colour"/> in every channel.</summary>
+        public int Count(Widget control, Color colour)
+        {
+            var rect = control.ScreenRect;
+            var (left, top) = _canvas.Point(rect.X, rect.Y);
+            var (right, bottom) = _canvas.Point(rect.Right, rect.Bottom);
+            var count = 0;
+            for (var y = top; y < bottom; y++)
+            {
+                for (var x = left; x < right; x++)
+                {
+                    var (r, g, b) = _image[x, y];
+                    if (Math.Abs(r - colour.R) <= 30 && Math.Abs(g - colour.G) <= 30 && Math.Abs(b - colour.B) <= 30)
+                        count++;
+                }
+            }
+            return count;
+        }
     }
 }
