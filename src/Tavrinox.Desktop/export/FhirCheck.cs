@@ -6,7 +6,7 @@ using Hl7.Fhir.Specification.Terminology;
 namespace Tavrinox.Desktop.Export;
 
 /// <summary>
-/// Checks a resource with the Firely validator against the core R4 profiles from the specification archive shipped
+/// Checks a resource with the Firely validator against the core R4 profiles from the FHIR definitions archive shipped
 /// beside the program. Building the validator reads the archive, so one instance serves every check.
 /// </summary>
 public sealed class FhirCheck
