@@ -159,10 +159,11 @@ public sealed record TwoButtonDialog(SceneObject Root, Text Title, Text Message,
 /// <summary>The short notice over the bottom of the screen.</summary>
 public sealed record ToastPanel(SceneObject Root, Text ToastText) : IScreenPart;
 
-/// <summary>The history of the stored measurements: the list with its progress, the trend, the superimposed curves and
-/// the clinician's section of the measurement last picked.</summary>
+/// <summary>The history of the stored measurements: the list with its progress, the trend, the superimposed curves,
+/// the clinician's section of the measurement last picked, and the exports with their notice.</summary>
 public sealed record HistoryPanel(
     SceneObject Root,
+    Image HistoryProgressTrack,
     Image HistoryProgressBar,
     Text HistoryProgressText,
     HistoryRowButtons HistoryRows,
@@ -173,6 +174,9 @@ public sealed record HistoryPanel(
     App.History.LineChart HistoryCurves,
     Text HistoryClinician,
     App.History.LineChart HistoryAcceleration,
+    Text HistoryExportNotice,
+    Button ButtonHistoryCsv,
+    Button ButtonHistoryFhir,
     Button ButtonHistoryClose) : IScreenPart;
 
 /// <summary>The list's rows of one page, newest first.</summary>
