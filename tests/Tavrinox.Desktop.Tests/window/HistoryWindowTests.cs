@@ -100,6 +100,30 @@ public sealed class HistoryWindowTests(XvfbDisplay display) : IDisposable
         Assert.Contains(app.Lines(), l => l.StartsWith("HISTORY export " + format + " of 2 to " + written, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Clicks_in_quick_succession_each_reach_their_button()
+    {
+        ReturningUser.WriteTo(_data, hasDevice: false);
+        MeasurementFolders.Write(Path.Combine(_data, "files"), 14, 3);
+        var history = Layout.PanelHistory;
+        using var app = await RunningApp.Start(display.Name, _data);
+        await app.Click(Layout.ButtonHistory);
+        await app.Until("the history is read", "HISTORY 14 rows, 1 damaged", TimeSpan.FromSeconds(30));
+
+        // Each click moves on at once: the release and the next move often reach the app in one frame.
+        Widget[] clicks = [history.ButtonHistoryOlder, history.HistoryRows.HistoryRow1, history.HistoryRows.HistoryRow2, history.ButtonHistoryNewer,
+            history.HistoryRows.HistoryRow4];
+        foreach (var control in clicks.Concat(clicks))
+            await app.Click(control);
+
+        string[] expected = ["page 1", "pick 7", "pick 8", "page 0", "pick 4"];
+        await app.Until("every click is answered", lines => lines.Count(IsPageOrPick) >= 10, TimeSpan.FromSeconds(5));
+        Assert.Equal(expected.Concat(expected).Select(e => "HISTORY " + e), app.Lines().Where(IsPageOrPick));
+    }
+
+    private static bool IsPageOrPick(string line) =>
+        line.StartsWith("HISTORY page", StringComparison.Ordinal) || line.StartsWith("HISTORY pick", StringComparison.Ordinal);
+
     // Points of the control in the success notice's teal: neither the grey of the scope nor the red of a failure.
     private static int Teal(Pixels pixels, Widget control)
     {
