@@ -185,8 +185,11 @@ public sealed class HistoryExportFlowTests : IDisposable
         Assert.Equal("HistoryExporting " + Path.GetFileName(target), Notice);
         Assert.False(_panel.ButtonHistoryCsv.interactable || _panel.ButtonHistoryFhir.interactable);
         Assert.False(_panel.ButtonHistoryFhir.Press());
-        // The list stays usable while the worker writes.
+        // The list stays usable while the worker writes, and a new pick leaves the notice on the export under way.
         Assert.True(_panel.ButtonHistoryOlder.Press());
+        Assert.True(_panel.HistoryRows.HistoryRow0.Press());
+        Assert.Equal(3, _screen.Picked.Count);
+        Assert.Equal("HistoryExporting " + Path.GetFileName(target), Notice);
 
         check.Release.Set();
         Until(() => !_screen.Exports.IsWriting);

@@ -38,13 +38,11 @@ public sealed class HistoryExport(HistoryPanel panel, Func<string, string> t)
 
     public bool IsWriting { get; private set; }
 
-    /// <summary>Whether the notice shows how an export ended, rather than what the next one would take.</summary>
-    public bool ShowsOutcome { get; private set; }
-
-    /// <summary>What the next export takes: the picked measurements, or all of them when none is picked.</summary>
+    /// <summary>What the next export takes: the picked measurements, or all of them when none is picked; not while one is written.</summary>
     public void ShowScope(int count, bool picked)
     {
-        ShowsOutcome = false;
+        if (IsWriting)
+            return;
         Say(t(picked ? "HistoryExportPicked" : "HistoryExportAll") + " (" + count.ToString(CultureInfo.InvariantCulture) + ")", Theme.TextMuted);
     }
 
@@ -108,7 +106,6 @@ public sealed class HistoryExport(HistoryPanel panel, Func<string, string> t)
     private void Done(ExportOutcome outcome, int leftOut, string target, Action finished)
     {
         IsWriting = false;
-        ShowsOutcome = true;
         if (outcome.Written)
         {
             dd.Log("HISTORY export written " + target + " (" + outcome.Count.ToString(CultureInfo.InvariantCulture) + ")");
