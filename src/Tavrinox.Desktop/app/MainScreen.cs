@@ -175,6 +175,7 @@ public sealed record HistoryPanel(
     Text HistoryClinician,
     App.History.LineChart HistoryAcceleration,
     Text HistoryExportNotice,
+    ProgressBar HistoryExportProgress,
     Button ButtonHistoryCsv,
     Button ButtonHistoryFhir,
     Button ButtonHistoryClose) : IScreenPart;

@@ -183,6 +183,7 @@ public sealed class HistoryExportFlowTests : IDisposable
         Assert.True(check.Reached.Wait(TimeSpan.FromSeconds(30)));
         _host.Step();
         Assert.Equal("HistoryExporting " + Path.GetFileName(target), Notice);
+        Assert.True(_panel.HistoryExportProgress.sceneObject.activeSelf);
         Assert.False(_panel.ButtonHistoryCsv.interactable || _panel.ButtonHistoryFhir.interactable);
         Assert.False(_panel.ButtonHistoryFhir.Press());
         // The list stays usable while the worker writes, and a new pick leaves the notice on the export under way.
@@ -196,6 +197,7 @@ public sealed class HistoryExportFlowTests : IDisposable
 
         Assert.False(File.Exists(target));
         Assert.Equal("HistoryExportInvalid Observation.status is missing (+1)", Notice);
+        Assert.False(_panel.HistoryExportProgress.sceneObject.activeSelf);
         Assert.Equal(Theme.Error, _panel.HistoryExportNotice.color);
         Assert.True(CanExport);
     }

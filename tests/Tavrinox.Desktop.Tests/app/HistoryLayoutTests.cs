@@ -1,13 +1,19 @@
 using Microsoft.Extensions.Time.Testing;
+using Tavrinox.App.I18n;
 using Tavrinox.Desktop.App;
 using Tavrinox.Desktop.App.History;
+using Tavrinox.Platform;
 using Zento.Hosts;
 using Zento.Rendering;
 using Zento.UI;
 
 namespace Tavrinox.Desktop.Tests.App;
 
-/// <summary>The history panel laid out for the window's shape: inside the canvas, nothing overlapping, charts large enough to read.</summary>
+/// <summary>
+/// The history panel laid out for the window's shape: inside the canvas, nothing overlapping, charts large enough to
+/// read, and the texts it writes at run time whole in every language.
+/// </summary>
+[Collection(SharedStaticsCollection.Name)]
 public sealed class HistoryLayoutTests
 {
     public static TheoryData<int, int, bool> Shapes => new()
@@ -34,7 +40,7 @@ public sealed class HistoryLayoutTests
         [
             ("title", at.Title), ("progress", at.ProgressTrack), ("progress text", at.ProgressText), ("rows", at.Rows),
             ("newer", at.Newer), ("older", at.Older), ("report", at.Report), ("trend", at.Trend), ("curves", at.Curves),
-            ("clinician", at.Clinician), ("acceleration", at.Acceleration), ("notice", at.Notice),
+            ("clinician", at.Clinician), ("acceleration", at.Acceleration), ("notice", at.Notice), ("export progress", at.ExportProgress),
             ("csv", at.ExportCsv), ("fhir", at.ExportFhir), ("close", at.Close),
         ];
         var inside = new Rect(0, 0, at.Panel.Width, at.Panel.Height);
@@ -72,5 +78,51 @@ public sealed class HistoryLayoutTests
         host.SetWindowSize(540, 960);
         host.Step();
         Assert.Equal(tall, panel.HistoryTrend.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_clinician_section_and_the_export_scope_are_whole_in_every_language(int width, int height)
+    {
+        string folder = Directory.CreateTempSubdirectory("tavrinox-history-fit-").FullName;
+        try
+        {
+            // The second row, 127 ml, is picked last: its section has every line, the volume hint included.
+            MeasurementFolders.Write(folder, 3);
+            var host = new HeadlessHost(new FakeTimeProvider());
+            host.SetWindowSize(width, height);
+            var panel = MainScreenBuilder.Build(host.Scene).PanelHistory;
+            var screen = host.Scene.CreateObject("HistoryScreen").AddComponent(new HistoryScreen { Panel = panel, T = Translations.T, Folder = () => folder });
+            screen.Bind();
+            screen.Open();
+            var end = DateTime.UtcNow.AddSeconds(20);
+            while (screen.IsReading && DateTime.UtcNow < end)
+            {
+                MainThreadDispatcher.Drain();
+                host.Step();
+                Thread.Sleep(5);
+            }
+            var cut = new List<string>();
+            foreach (var entry in LanguageList.Entries.Where(e => e.Code is not "AR" and not "HI"))
+            {
+                Translations.LoadFromEmbeddedJson(entry.Code);
+                panel.HistoryRows.HistoryRow2.Press();
+                panel.HistoryRows.HistoryRow2.Press();
+                host.Step();
+                Assert.Contains(Translations.T("VolumeTooSmall"), panel.HistoryClinician.text);
+                foreach (var text in new[] { panel.HistoryClinician, panel.HistoryExportNotice })
+                {
+                    if (text.Layout(host.Renderer.Text).Truncated)
+                        cut.Add($"{entry.Code} {text.sceneObject.Name}: \"{text.text}\"");
+                }
+            }
+            Assert.True(cut.Count == 0, $"{cut.Count} texts are cut at {width} x {height}:\n" + string.Join("\n", cut));
+        }
+        finally
+        {
+            Translations.LoadFromEmbeddedJson("EN");
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

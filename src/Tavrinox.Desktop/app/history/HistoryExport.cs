@@ -68,6 +68,7 @@ public sealed class HistoryExport(HistoryPanel panel, Func<string, string> t)
     private void Write(HistoryExportFormat format, IReadOnlyList<MeasurementSummary> rows, string target, Action finished)
     {
         IsWriting = true;
+        panel.HistoryExportProgress.sceneObject.SetActive(true);
         dd.Log("HISTORY export " + format.ToString().ToLowerInvariant() + " of " + rows.Count.ToString(CultureInfo.InvariantCulture) + " to " + target);
         Say(t("HistoryExporting") + " " + Path.GetFileName(target), Theme.TextDark);
         finished();
@@ -106,6 +107,7 @@ public sealed class HistoryExport(HistoryPanel panel, Func<string, string> t)
     private void Done(ExportOutcome outcome, int leftOut, string target, Action finished)
     {
         IsWriting = false;
+        panel.HistoryExportProgress.sceneObject.SetActive(false);
         if (outcome.Written)
         {
             dd.Log("HISTORY export written " + target + " (" + outcome.Count.ToString(CultureInfo.InvariantCulture) + ")");

@@ -19,11 +19,12 @@ public sealed record HistoryGeometry(
     Rect Clinician,
     Rect Acceleration,
     Rect Notice,
+    Rect ExportProgress,
     Rect ExportCsv,
     Rect ExportFhir,
     Rect Close)
 {
-    public const float RowHeight = 64f;
+    public const float RowHeight = 58f;
     public const float RowGap = 6f;
 
     public Rect Row(int i) => new(0, i * (RowHeight + RowGap), Rows.Width, RowHeight);
@@ -51,7 +52,7 @@ public static class HistoryLayout
         // A canvas taller than the reference gives its extra height to the two charts of the series.
         float extra = Math.Max(0, canvas.Y - Zento.UI.Canvas.Height);
         float nav = ListTop + Rows();
-        float trend = 300 + extra / 2, curves = 280 + extra / 2;
+        float trend = 280 + extra / 2, curves = 270 + extra / 2;
         float section = nav + 90 + trend + 10 + curves + 10;
         float bottom = canvas.Y - 130;
         return new HistoryGeometry(false,
@@ -65,7 +66,7 @@ public static class HistoryLayout
             new Rect(40, nav + 90 + trend + 10, 1000, curves),
             new Rect(50, section, 520, bottom - 100 - section),
             new Rect(580, section, 460, bottom - 100 - section),
-            new Rect(Left, bottom - 95, ColumnWidth, 90),
+            Notice(bottom), ExportProgress(bottom),
             Button(0, bottom, 110), Button(1, bottom, 110), Button(2, bottom, 110));
     }
 
@@ -87,9 +88,14 @@ public static class HistoryLayout
             new Rect(chartsLeft, top + trend + 20, chartsWidth, curves),
             new Rect(Left, nav + 100, ColumnWidth, bottom - 100 - (nav + 100)),
             new Rect(chartsLeft, top + trend + curves + 40, chartsWidth, room - trend - curves),
-            new Rect(Left, bottom - 95, ColumnWidth, 90),
+            Notice(bottom), ExportProgress(bottom),
             Button(0, bottom, 110), Button(1, bottom, 110), Button(2, bottom, 110));
     }
+
+    // The export's notice over the buttons, and under it the bar that sweeps while an export is written.
+    private static Rect Notice(float buttons) => new(Left, buttons - 92, ColumnWidth, 64);
+
+    private static Rect ExportProgress(float buttons) => new(Left, buttons - 22, ColumnWidth, 10);
 
     private static float Rows() => HistoryPanelBuilder.RowsPerPage * (HistoryGeometry.RowHeight + HistoryGeometry.RowGap);
 

@@ -40,13 +40,15 @@ internal static class HistoryPanelBuilder
         acceleration.step = 2;
         var notice = Controls.Text(scene, o, "HistoryExportNotice", default, "", Theme.SmallSize - 8, TextAnchor.MiddleLeft,
             FontStyle.Regular, Theme.TextMuted);
+        var writing = scene.CreateObject("HistoryExportProgress", o).AddComponent<ProgressBar>();
+        writing.sceneObject.SetActive(false);
         var csv = Controls.Button(scene, o, "ButtonHistoryCsv", default, "HistoryExportCsv", ButtonKind.Secondary, Theme.SmallSize - 4);
         var fhir = Controls.Button(scene, o, "ButtonHistoryFhir", default, "HistoryExportFhir", ButtonKind.Secondary, Theme.SmallSize - 4);
         var close = Controls.Button(scene, o, "ButtonHistoryClose", default, "BTN_Close");
         o.SetActive(false);
         var built = new HistoryPanel(o, track, bar, progress,
             new HistoryRowButtons(list.sceneObject, rows[0], rows[1], rows[2], rows[3], rows[4], rows[5]), newer, older, report, trend, curves,
-            clinician, acceleration, notice, csv, fhir, close);
+            clinician, acceleration, notice, writing, csv, fhir, close);
         // Laid out here for the reference canvas, so a panel built without frames already has its places.
         o.AddComponent(new HistoryPanelLayouter(built)).LayOut(Canvas.ReferenceSize);
         return built;
@@ -83,6 +85,7 @@ internal sealed class HistoryPanelLayouter(HistoryPanel panel) : Behaviour, ICan
         panel.HistoryClinician.fontSize = at.TwoColumns ? Theme.SmallSize - 4 : Theme.SmallSize - 10;
         panel.HistoryAcceleration.rect = at.Acceleration;
         panel.HistoryExportNotice.rect = at.Notice;
+        panel.HistoryExportProgress.rect = at.ExportProgress;
         panel.ButtonHistoryCsv.rect = at.ExportCsv;
         panel.ButtonHistoryFhir.rect = at.ExportFhir;
         panel.ButtonHistoryClose.rect = at.Close;
