@@ -38,7 +38,7 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         Directory.Delete(_data, true);
     }
 
-    [Fact(Skip = "On the merged tree the second Open after Make PDF shows no file dialog; to be found before it runs again")]
+    [Fact]
     public async Task A_measurement_ends_in_its_report_in_the_window_which_scrolls_saves_opens_again_prints_and_exits()
     {
         ReturningUser.WriteTo(_data, hasDevice: true);
@@ -104,8 +104,12 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
     private async Task OpenSaved(string window, Canvas canvas, string shots, string name, int frames)
     {
         await Eventually("the controls are given back", () => Lines().Any(l => l.StartsWith("DONE DISPLAYING", StringComparison.Ordinal)), 10);
+        var opened = Lines().Count(l => l.StartsWith("OPEN BTN", StringComparison.Ordinal));
         await Click(window, canvas, RunningApp.Layout.ButtonOpen.ScreenRect);
-        await Until("the file dialog opens", "OPEN BTN", TimeSpan.FromSeconds(10));
+        // This press's own line, not an earlier Open's: the pointer must not leave the button before the app has taken
+        // the release, which it reads where the pointer is at its next frame.
+        await Eventually("the file dialog opens (\"OPEN BTN\")",
+            () => Lines().Count(l => l.StartsWith("OPEN BTN", StringComparison.Ordinal)) > opened, 10);
         // The pointer left on Open may lie over a row of the dialog, which would draw that row in its hover colour.
         await Run("xdotool", "mousemove", "--window", window, "1", "1");
         // The dialog is awaited rather than timed: on a busy machine it may take more than a moment to draw.
