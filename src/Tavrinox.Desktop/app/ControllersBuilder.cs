@@ -43,6 +43,7 @@ internal static class ControllersBuilder
         BindControls(screen, connection, report);
         BindShell(screen, udp);
         var history = HistoryWiring.Attach(scene, screen, udp, report);
+        Diary.DiaryWiring.Attach(scene, screen, udp, connection);
         return new MainScreenControllers(udp, connection, ble, report, history);
     }
 

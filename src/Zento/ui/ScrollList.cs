@@ -146,15 +146,18 @@ public sealed class ScrollList : Selectable
             Release(row);
         for (var row = first; row <= last; row++)
         {
-            if (!_shown.TryGetValue(row, out var cell))
+            var place = new Rect(0f, _tops[row] - _offset, Math.Max(0f, r.Width - Gutter), _source!.RowHeight(row));
+            if (_shown.TryGetValue(row, out var cell))
             {
-                cell = _spare.Count > 0 ? _spare.Pop() : _source!.CreateCell(sceneObject);
-                cell.sceneObject.SetActive(true);
-                _source!.FillCell(cell, row);
-                _shown[row] = cell;
+                cell.rect = place;
+                continue;
             }
+            cell = _spare.Count > 0 ? _spare.Pop() : _source.CreateCell(sceneObject);
             cell.fill = null;
-            cell.rect = new Rect(0f, _tops[row] - _offset, Math.Max(0f, r.Width - Gutter), _source!.RowHeight(row));
+            cell.rect = place;
+            cell.sceneObject.SetActive(true);
+            _source.FillCell(cell, row);
+            _shown[row] = cell;
         }
     }
 
