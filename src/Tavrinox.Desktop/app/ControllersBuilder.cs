@@ -237,6 +237,8 @@ internal static class ControllersBuilder
         var calibration = screen.PanelCalibration;
         var settings = screen.PanelSettings;
         udp.BTN_StartMeasuringText = screen.ButtonStartMeasuring.Caption;
+        // The scene's word list ends with this marker; without it the start button's voice label is never written.
+        udp.words.Add("FIN_LINE");
         udp.BTNreadText = screen.ButtonRead.Caption;
         udp.BTNopenText = screen.ButtonOpen.Caption;
         udp.BTN_Calibration = screen.ButtonCalibration.Caption;
