@@ -4,9 +4,11 @@ using Tavrinox.Desktop.App;
 using Tavrinox.DeviceSim.Scenarios;
 using Tavrinox.Online;
 using Tavrinox.Platform;
+using Zento.Events;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
 using Zento.Services;
+using Zento.UI;
 
 namespace Tavrinox.TestKit;
 
@@ -18,10 +20,13 @@ namespace Tavrinox.TestKit;
 public sealed class WindowedApp : IDisposable
 {
     private readonly string _preferencesFile;
+    private readonly SynchronizationContext? _testContext;
     private readonly List<(string Name, TimeSpan Limit, Func<bool> Done)> _steps = [];
 
     public WindowedApp(TestServer? server = null)
     {
+        // The host puts its own context on the thread; a test's awaits must not post to a loop that is not running.
+        _testContext = SynchronizationContext.Current;
         _preferencesFile = AppStatics.Reset();
         AppSettings.Current = AppSettings.Current with { ServerHost = server?.Host ?? "127.0.0.1:9", RemoteConfigAddress = "" };
         Preferences.SetString(Udp.UserNameKey, "Ann Lee");
@@ -36,6 +41,7 @@ public sealed class WindowedApp : IDisposable
         // Without the link no status text of the connection steps comes between a test and the screen.
         App.Controllers.Ble.sceneObject.Destroy();
         App.Controllers.Udp.LoadStoredLanguage();
+        SynchronizationContext.SetSynchronizationContext(_testContext);
     }
 
     public Scene Scene { get; }
@@ -56,6 +62,14 @@ public sealed class WindowedApp : IDisposable
         return true;
     });
 
+    /// <summary>Queues a press and release in the middle of the control, for the next frame.</summary>
+    public void Click(Widget control)
+    {
+        var at = control.ScreenRect.Center;
+        Host.Input.Enqueue(InputEvent.Down(at));
+        Host.Input.Enqueue(InputEvent.Up(at));
+    }
+
     /// <summary>Asks for a screenshot of this frame and waits until the file is written.</summary>
     public void Shot(string name, string path)
     {
@@ -71,7 +85,14 @@ public sealed class WindowedApp : IDisposable
     public void Run()
     {
         var driver = Scene.CreateObject("StepDriver").AddComponent(new Driver(this));
-        Host.Run();
+        try
+        {
+            Host.Run();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(_testContext);
+        }
         if (driver.Failure is { } failure)
             throw new InvalidOperationException(failure);
     }
