@@ -67,6 +67,7 @@ public sealed record SettingsPanel(
     Toggle ChkBoxDevelopmentProgram,
     SceneObject ChkBoxMakePDF,
     Toggle ChkBoxMakePNGandPDF,
+    Button ButtonExportPDF,
     Panel TogglesBottomRectTransform,
     Dropdown LanguageDropDown,
     Button ButtonChangeSignin,
