@@ -22,6 +22,9 @@ internal static class CurveValueFormat
     /// <summary>Longest "0.00" form of any float (39 integer digits, sign, point, two decimals).</summary>
     public const int MaxLength = 48;
 
+    /// <summary>Longest text of hundredths below 10^10 (every value below 10^8): ten digits, sign, point and a separator.</summary>
+    public const int MaxFastLength = 13;
+
     /// <summary>What <see cref="Hundredths"/> answers for a value the general formatter must write.</summary>
     public const ulong NotFast = ulong.MaxValue;
 
@@ -54,18 +57,23 @@ internal static class CurveValueFormat
         else
         {
             double whole = Math.Floor(scaled);
-            rounded = whole;
-            ReadOnlySpan<double> floors = DecadeFloors;
-            for (int d = 0; d < floors.Length; d++)
+            // Exact: both lie within one unit of each other.
+            double fraction = scaled - whole;
+            rounded = fraction >= 0.5 ? whole + 1 : whole;
+            // Every decade's threshold lies in [0.45, 0.5): only a fraction there needs the value's decade.
+            if (fraction >= RoundUpFractions[0] && fraction < 0.5)
             {
-                if (magnitude >= floors[d])
+                ReadOnlySpan<double> floors = DecadeFloors;
+                for (int d = 0; d < floors.Length; d++)
                 {
-                    // scaled − whole is exact: both lie within one unit of each other.
-                    if (scaled - whole >= RoundUpFractions[d])
+                    if (magnitude >= floors[d])
                     {
-                        rounded = whole + 1;
+                        if (fraction >= RoundUpFractions[d])
+                        {
+                            rounded = whole + 1;
+                        }
+                        break;
                     }
-                    break;
                 }
             }
         }
@@ -73,9 +81,12 @@ internal static class CurveValueFormat
         return ((ulong)(long)rounded << 1) | (float.IsNegative(value) ? 1UL : 0UL);
     }
 
-    /// <summary>Characters <see cref="Write(ulong, ref char)"/> writes for these hundredths.</summary>
-    public static int Length(ulong hundredths) =>
-        Math.Max(3, CountDigits(hundredths >> 1)) + 1 + (int)(hundredths & 1);
+    /// <summary>
+    /// Characters <see cref="Write(ulong, ref char)"/> writes for these hundredths: at least <paramref name="digits"/>
+    /// digits, 3 for "0.00" and 5 for "000.00".
+    /// </summary>
+    public static int Length(ulong hundredths, int digits = 3) =>
+        Math.Max(digits, CountDigits(hundredths >> 1)) + 1 + (int)(hundredths & 1);
 
     /// <summary>Writes hundredths from <see cref="Hundredths"/>; the caller has room for <see cref="Length"/> characters.</summary>
     public static int Write(ulong hundredths, ref char destination) => Write(hundredths, Length(hundredths), ref destination);
@@ -105,6 +116,12 @@ internal static class CurveValueFormat
         {
             Unsafe.Add(ref destination, --position) = (char)('0' + n);
         }
+        // The leading zeros of a longer pattern such as "000.00".
+        int sign = (int)(hundredths & 1);
+        while (position > sign)
+        {
+            Unsafe.Add(ref destination, --position) = '0';
+        }
         if ((hundredths & 1) != 0)
         {
             Unsafe.Add(ref destination, --position) = '-';
@@ -113,14 +130,17 @@ internal static class CurveValueFormat
     }
 
     /// <summary>Writes any float as "0.00" would; <paramref name="destination"/> holds at least <see cref="MaxLength"/> characters.</summary>
-    public static int Write(float value, Span<char> destination)
+    public static int Write(float value, Span<char> destination) => Write(value, destination, padded: false);
+
+    /// <summary>Writes any float as "0.00", or with <paramref name="padded"/> as "000.00", would.</summary>
+    public static int Write(float value, Span<char> destination, bool padded)
     {
         ulong hundredths = Hundredths(value);
         if (hundredths != NotFast)
         {
-            return Write(hundredths, ref destination[0]);
+            return Write(hundredths, Length(hundredths, padded ? 5 : 3), ref destination[0]);
         }
-        value.TryFormat(destination, out int written, "0.00", CultureInfo.InvariantCulture);
+        value.TryFormat(destination, out int written, padded ? "000.00" : "0.00", CultureInfo.InvariantCulture);
         return written;
     }
 
