@@ -72,13 +72,19 @@ internal static class TraceNumberFormat
         {
             double scaled = magnitude * scales[k];
             double whole = Math.Floor(scaled);
-            // A value halfway between two candidates is exact one decimal further on.
+            double candidate = Math.Round(scaled);
+            bool readsBack = (float)(candidate / scales[k]) == target;
             if (scaled - whole == 0.5)
             {
+                // Halfway between two candidates: when they read back, which one is shortest is the formatter's
+                // choice; when they do not, the value is exact one decimal further on.
+                if (readsBack)
+                {
+                    return false;
+                }
                 continue;
             }
-            double candidate = Math.Round(scaled);
-            if ((float)(candidate / scales[k]) == target)
+            if (readsBack)
             {
                 written = Write((ulong)candidate, k, float.IsNegative(value), destination);
                 return true;

@@ -51,7 +51,7 @@ public class TraceNumberFormatTests
     [InlineData("000.00")]
     public void Floats_around_the_limits_zero_and_ties_are_written_as_the_formatter_writes_them(string? format)
     {
-        AssertSameAsFormatter(Around(0f, float.Epsilon, 0.0005f, 0.001f, 0.125f, 0.5f, 1f, 99.995f, 1000f, 8388608f, 1e7f, 1e8f, float.MaxValue)
+        AssertSameAsFormatter(Around(0f, float.Epsilon, 0.0005f, 0.001f, 0.125f, 0.5f, 1f, 99.995f, 1000f, 131072.125f, 8388608f, 1e7f, 1e8f, float.MaxValue)
             .Concat([float.NaN, float.PositiveInfinity, float.NegativeInfinity]), format);
     }
 
