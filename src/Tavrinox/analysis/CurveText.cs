@@ -35,8 +35,7 @@ public static class CurveText
                     text = WriteWithFormatter(curve);
                     return;
                 }
-                length += CurveValueFormat.Write(h, CurveValueFormat.Length(h), ref Unsafe.Add(ref c, length));
-                Unsafe.Add(ref c, length++) = ',';
+                length += WriteEntry(h, ref Unsafe.Add(ref c, length));
             }
             text = new string(buffer, 0, length);
         }
@@ -65,8 +64,7 @@ public static class CurveText
             {
                 ulong h = i == 0 ? 0 : TavrinoxUroflow.VolumeHundredths(
                     TavrinoxUroflow.LittleEndianU32(ref Unsafe.Add(ref record, TavrinoxUroflow.SampleRecordLength * i)));
-                length += CurveValueFormat.Write(h << 1, CurveValueFormat.Length(h << 1), ref Unsafe.Add(ref c, length));
-                Unsafe.Add(ref c, length++) = ',';
+                length += WriteEntry(h << 1, ref Unsafe.Add(ref c, length));
             }
             text = new string(buffer, 0, length);
         }
@@ -109,6 +107,19 @@ public static class CurveText
         return new string(span[..length]);
     }
 
+    /// <summary>One value entry, hundredths as <see cref="CurveValueFormat.Hundredths"/> gives them, and its comma.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteEntry(ulong hundredths, ref char c)
+    {
+        int length = CurveValueFormat.WriteSmall(hundredths, ref c);
+        if (length == 0)
+        {
+            length = CurveValueFormat.Write(hundredths, CurveValueFormat.Length(hundredths), ref c);
+        }
+        Unsafe.Add(ref c, length) = ',';
+        return length + 1;
+    }
+
     private static string WriteWithFormatter(ReadOnlySpan<float> curve)
     {
         char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(CurveValueFormat.MaxLength + 1, curve.Length * 8));
@@ -138,13 +149,19 @@ public static class CurveText
         uint hundredths = (milliseconds - wholeSeconds * 1000) / 10;
         uint wholeMinutes = wholeSeconds / 60;
         uint seconds = wholeSeconds - wholeMinutes * 60;
-        uint minutes = wholeMinutes % 60;
-        int length = 0;
+        // A voiding lasts minutes: the hours' division is rarely needed.
+        uint minutes = wholeMinutes < 60 ? wholeMinutes : wholeMinutes % 60;
+        int length;
         if (minutes >= 10)
         {
-            Unsafe.Add(ref c, length++) = (char)('0' + minutes / 10);
+            DigitPairs.Write(minutes, ref c);
+            length = 2;
         }
-        Unsafe.Add(ref c, length++) = (char)('0' + minutes % 10);
+        else
+        {
+            c = (char)('0' + minutes);
+            length = 1;
+        }
         Unsafe.Add(ref c, length++) = ':';
         DigitPairs.Write(seconds, ref Unsafe.Add(ref c, length));
         Unsafe.Add(ref c, length + 2) = '.';

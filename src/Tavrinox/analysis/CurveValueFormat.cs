@@ -91,6 +91,58 @@ internal static class CurveValueFormat
     /// <summary>Writes hundredths from <see cref="Hundredths"/>; the caller has room for <see cref="Length"/> characters.</summary>
     public static int Write(ulong hundredths, ref char destination) => Write(hundredths, Length(hundredths), ref destination);
 
+    /// <summary>
+    /// Writes "0.00" of non-negative hundredths below 10^6 (every second-generation volume) and answers the length, in
+    /// 32-bit steps; 0 for any other value, which <see cref="Write(ulong, int, ref char)"/> writes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int WriteSmall(ulong hundredths, ref char destination)
+    {
+        if (hundredths >= 1_000_000 << 1)
+        {
+            return 0;
+        }
+        uint n = (uint)hundredths;
+        if ((n & 1) != 0)
+        {
+            return 0;
+        }
+        n >>= 1;
+        uint whole = n / 100;
+        uint fraction = n - whole * 100;
+        int length;
+        if (whole < 10)
+        {
+            destination = (char)('0' + whole);
+            length = 1;
+        }
+        else if (whole < 100)
+        {
+            DigitPairs.Write(whole, ref destination);
+            length = 2;
+        }
+        else
+        {
+            uint high = whole / 100;
+            uint low = whole - high * 100;
+            if (high < 10)
+            {
+                destination = (char)('0' + high);
+                length = 1;
+            }
+            else
+            {
+                DigitPairs.Write(high, ref destination);
+                length = 2;
+            }
+            DigitPairs.Write(low, ref Unsafe.Add(ref destination, length));
+            length += 2;
+        }
+        Unsafe.Add(ref destination, length) = '.';
+        DigitPairs.Write(fraction, ref Unsafe.Add(ref destination, length + 1));
+        return length + 3;
+    }
+
     /// <summary>Writes hundredths whose <see cref="Length"/> the caller has already taken.</summary>
     public static int Write(ulong hundredths, int length, ref char destination)
     {
@@ -159,18 +211,26 @@ internal static class CurveValueFormat
     ];
 }
 
-/// <summary>Two decimal digits at a time from a table of the hundred pairs.</summary>
+/// <summary>Two decimal digits at a time: each pair's two characters are stored as one 32-bit word.</summary>
 internal static class DigitPairs
 {
-    private static ReadOnlySpan<byte> Pairs =>
-        "00010203040506070809101112131415161718192021222324252627282930313233343536373839404142434445464748495051525354555657585960616263646566676869707172737475767778798081828384858687888990919293949596979899"u8;
+    private static readonly uint[] Pairs = BuildPairs();
 
     /// <summary>Writes <paramref name="value"/> (0–99) as two digits.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Write(uint value, ref char destination)
+    public static void Write(uint value, ref char destination) =>
+        Unsafe.WriteUnaligned(ref Unsafe.As<char, byte>(ref destination),
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pairs), (nint)value));
+
+    private static uint[] BuildPairs()
     {
-        ref byte pair = ref Unsafe.Add(ref MemoryMarshal.GetReference(Pairs), (nint)(value * 2));
-        destination = (char)pair;
-        Unsafe.Add(ref destination, 1) = (char)Unsafe.Add(ref pair, 1);
+        var pairs = new uint[100];
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            uint tens = (uint)('0' + i / 10), ones = (uint)('0' + i % 10);
+            // The first character at the lower address.
+            pairs[i] = BitConverter.IsLittleEndian ? tens | (ones << 16) : (tens << 16) | ones;
+        }
+        return pairs;
     }
 }

@@ -95,7 +95,7 @@ public class ConversionsTests
     }
 
     [Fact]
-    public void Volume_text_from_the_records_is_the_text_of_the_decoded_volumes_for_every_accepted_raw_value()
+    public void Volume_text_from_the_records_and_from_the_decoded_volumes_is_the_formatter_text_for_every_accepted_raw_value()
     {
         // Every raw volume the decoding accepts (up to 10000 ml), and negative device volumes, which count as 0.
         uint[] raws = [.. Enumerable.Range(0, 1_000_001).Select(raw => (uint)raw), 0x80000000u, 0xFFFFFFFFu];
@@ -115,7 +115,9 @@ public class ConversionsTests
 
             CurveText.MakeStringFromVolumeRecords(records, (uint)n, out string fromRecords);
             CurveText.MakeStringFromArray(volumes, out string fromVolumes, (uint)n);
-            Assert.Equal(fromVolumes, fromRecords);
+            string formatted = string.Concat(volumes.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ","));
+            Assert.Equal(formatted, fromVolumes);
+            Assert.Equal(formatted, fromRecords);
         }
     }
 
