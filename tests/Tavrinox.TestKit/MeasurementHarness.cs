@@ -227,6 +227,23 @@ public sealed class MeasurementHarness : IDisposable
             Frame();
     });
 
+    /// <summary>
+    /// Closes every dialog on screen as a user would: a question first, since the two-button window lies over the
+    /// one-button window, pressing its right button ("Close"). Fails rather than pressing forever.
+    /// </summary>
+    public void DismissDialogs(string name)
+    {
+        for (var round = 0; DialogShown || QuestionShown; round++)
+        {
+            if (round >= 20)
+                throw new InvalidOperationException($"{name}: a dialog still shows after {round} presses: {DialogText} {QuestionText}");
+            if (QuestionShown)
+                AnswerQuestion(name + ": press Close", left: false);
+            else
+                CloseDialog(name + ": press OK");
+        }
+    }
+
     public void Dispose()
     {
         _log.Dispose();

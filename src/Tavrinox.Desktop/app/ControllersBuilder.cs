@@ -142,6 +142,7 @@ internal static class ControllersBuilder
         udp.ChkBoxDevelopmentProgram = settings.ChkBoxDevelopmentProgram;
         udp.ChkBoxMakePNGandPDF = settings.ChkBoxMakePNGandPDF;
         udp.ChkBoxMakePDF = settings.ChkBoxMakePDF;
+        udp.BTN_ExportPDF = settings.ButtonExportPDF.Caption;
         udp.TogglesRectTransform = settings.TogglesRectTransform;
         udp.TogglesBottomRectTransform = settings.TogglesBottomRectTransform;
         udp.ButtonsRectTransform = settings.ButtonsRectTransform;
@@ -330,6 +331,7 @@ internal static class ControllersBuilder
         On(screen.ButtonStartMeasuring, connection.Press_BTN_StartMeasuring);
         On(screen.ButtonRead, connection.Press_BTN_read);
         On(screen.ButtonOpen, report.Press_BTN_open);
+        On(screen.PanelSettings.ButtonExportPDF, () => report.DocumentExport?.ExportPDF());
         On(screen.ButtonReset, connection.Press_BTN_reset);
         On(screen.ButtonExit, connection.Press_BTN_exit);
         On(screen.ButtonSendForAnalysis, connection.Press_BTN_sendforanalysis);

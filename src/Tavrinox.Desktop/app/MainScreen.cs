@@ -66,6 +66,7 @@ public sealed record SettingsPanel(
     Toggle ChkBoxDevelopmentProgram,
     SceneObject ChkBoxMakePDF,
     Toggle ChkBoxMakePNGandPDF,
+    Button ButtonExportPDF,
     Panel TogglesBottomRectTransform,
     Dropdown LanguageDropDown,
     Button ButtonChangeSignin,

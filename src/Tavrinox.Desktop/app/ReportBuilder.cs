@@ -24,6 +24,8 @@ public sealed record ReportPlatform(IWebView WebView, IPdfPrintBridge PrintBridg
     {
         public void StartCreatePdfFromHtmlEx(string suggestedFileName, string htmlPath, string mode, int dpi, Action<string> onResult) =>
             onResult("ERROR " + NoBrowser);
+
+        public void StartPrintHtmlToFile(string htmlPath, string pdfPath, int dpi, Action<string> onResult) => onResult("ERROR " + NoBrowser);
     }
 }
 
@@ -53,12 +55,15 @@ public static class ReportBuilder
             PrintBridge = platform.PrintBridge,
             Composer = platform.Composer,
             FileBrowser = platform.FileBrowser,
+            DocumentExport = platform.DocumentPicker is { } picker ? new PdfDocumentExport(platform.PrintBridge, picker, connection) : null,
             Fallback = fallback,
             SimulatedDevice = simulatedDevice,
             Language = () => udp.Language,
             DateOfBirth = () => udp.DateOfBirth,
         };
         host.report = report;
+        // Without a document picker there is nowhere to export to.
+        screen.PanelSettings.ButtonExportPDF.sceneObject.SetActive(report.DocumentExport is not null);
         var holder = scene.CreateObject(ObjectName);
         holder.AddComponent(host);
         holder.AddComponent(report);

@@ -37,7 +37,10 @@ internal static class ShellPanelsBuilder
         for (var i = 0; i < boxes.Length; i++)
             made[i] = Controls.Toggle(scene, toggles.sceneObject, boxes[i], new Rect(0, i * ToggleHeight, Width, ToggleHeight - 6), labels[i]);
         var pdfRow = Area(scene, toggles.sceneObject, "ChkBoxMakePDF", new Rect(0, boxes.Length * ToggleHeight, Width, PdfRowHeight));
-        var makePdf = Controls.Toggle(scene, pdfRow.sceneObject, "ChkBoxMakePNGandPDF", new Rect(0, 0, Width, ToggleHeight - 6), "MakePDF");
+        // The PDF export sits in the PDF row beside its check box, and shows and hides with it.
+        var makePdf = Controls.Toggle(scene, pdfRow.sceneObject, "ChkBoxMakePNGandPDF", new Rect(0, 0, 560, ToggleHeight - 6), "MakePDF");
+        var exportPdf = Controls.Button(scene, pdfRow.sceneObject, "ButtonExportPDF", new Rect(580, 0, Width - 580, ToggleHeight - 6),
+            "ExportPDF", ButtonKind.Secondary, Theme.SmallSize);
 
         var bottom = Area(scene, o, "TogglesBottomRectTransform", new Rect(Left, 1340, Width, 340));
         Controls.Text(scene, bottom.sceneObject, "LBL_Language", new Rect(0, 0, 300, FieldHeight), "Language", Theme.BodySize);
@@ -57,7 +60,7 @@ internal static class ShellPanelsBuilder
         o.AddComponent(new KeyboardScope { submit = ok, cancel = cancel });
         o.SetActive(false);
         return new SettingsPanel(o, name, email, birthday, toggles, made[0], made[1], made[2], made[3], made[4], made[5],
-            pdfRow.sceneObject, makePdf, bottom, language, changeSignin, delete, doctor, instructions, buttons, ok, cancel);
+            pdfRow.sceneObject, makePdf, exportPdf, bottom, language, changeSignin, delete, doctor, instructions, buttons, ok, cancel);
     }
 
     public static DatePickerControls BuildDatePicker(Scene scene, SceneObject screen)

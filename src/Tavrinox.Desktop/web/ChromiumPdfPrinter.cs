@@ -24,7 +24,13 @@ public sealed class ChromiumPdfPrinter(BrowserSession session, Func<string> down
 
     private int _pending;
 
-    public void StartCreatePdfFromHtmlEx(string suggestedFileName, string htmlPath, string mode, int dpi, Action<string> onResult)
+    public void StartCreatePdfFromHtmlEx(string suggestedFileName, string htmlPath, string mode, int dpi, Action<string> onResult) =>
+        Start(() => PrintAsync(suggestedFileName, htmlPath, dpi), onResult);
+
+    public void StartPrintHtmlToFile(string htmlPath, string pdfPath, int dpi, Action<string> onResult) =>
+        Start(() => PrintToAsync(htmlPath, pdfPath, dpi), onResult);
+
+    private void Start(Func<Task<string>> print, Action<string> onResult)
     {
         Interlocked.Increment(ref _pending);
         _ = Task.Run(async () =>
@@ -32,7 +38,7 @@ public sealed class ChromiumPdfPrinter(BrowserSession session, Func<string> down
             string result;
             try
             {
-                result = "OK " + await PrintAsync(suggestedFileName, htmlPath, dpi).ConfigureAwait(false);
+                result = "OK " + await print().ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -43,14 +49,16 @@ public sealed class ChromiumPdfPrinter(BrowserSession session, Func<string> down
         });
     }
 
-    /// <summary>Prints <paramref name="htmlPath"/> and returns the path of the PDF written.</summary>
-    public async Task<string> PrintAsync(string suggestedFileName, string htmlPath, int dpi)
+    /// <summary>Prints <paramref name="htmlPath"/> into the download folder and returns the path of the PDF written.</summary>
+    public Task<string> PrintAsync(string suggestedFileName, string htmlPath, int dpi) =>
+        PrintToAsync(htmlPath, Path.Combine(downloadFolder(), SafeFileName(suggestedFileName)), dpi);
+
+    /// <summary>Prints <paramref name="htmlPath"/> into <paramref name="target"/> and returns its path.</summary>
+    public async Task<string> PrintToAsync(string htmlPath, string target, int dpi)
     {
         if (!File.Exists(htmlPath))
             throw new FileNotFoundException($"There is no page to print at {htmlPath}.");
-        var folder = downloadFolder();
-        Directory.CreateDirectory(folder);
-        var target = Path.Combine(folder, SafeFileName(suggestedFileName));
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
         var browser = await session.Browser.ConfigureAwait(false);
         var page = await browser.NewPageAsync().ConfigureAwait(false);
         try

@@ -24,6 +24,9 @@ public sealed partial class ReportPage
     /// <summary>Composes the PDF from the report's pictures.</summary>
     public IPdfComposer? Composer { get; set; }
 
+    /// <summary>The settings panel's export of the last report to a place the user picks.</summary>
+    public PdfDocumentExport? DocumentExport { get; set; }
+
     public void Press_BTN_save()
     {
         try
@@ -70,6 +73,14 @@ public sealed partial class ReportPage
         dd.d("PDF: " + msg);
         connection?.StatusTextAndEraseLong("PDF: " + (msg.StartsWith("OK ", StringComparison.Ordinal) ? msg[3..] : msg), 6, false);
     }
+
+    /// <summary>
+    /// Whether the page's pictures carry the user's name, which is the name the picture export looks for: true for the
+    /// user's own measurements, false for an opened file of someone else, whose export would wait for pictures that never
+    /// come and print the user's name over another person's values.
+    /// </summary>
+    public bool PicturesAreTheUsers =>
+        connection is { } c && PageFilling.PictureName(UserName).Length > 0 && PageFilling.PictureName(c.DFOR.Name) == PageFilling.PictureName(UserName);
 
     public void Press_BTN_makePDF_From_View()
     {

@@ -11,8 +11,8 @@ using static Tavrinox.App.I18n.Translations;
 namespace Tavrinox.Report;
 
 /// <summary>
-/// The report's web-view host: shows the finished report file full-screen, draws Exit, Save and Make PDF over the
-/// bottom strip, and reads the back key.
+/// The report's web-view host: shows the finished report file full-screen, draws Exit, Save, Make PDF and the charts'
+/// PDF over the bottom strip, and reads the back key.
 /// </summary>
 public sealed class SampleWebView : Behaviour
 {
@@ -120,17 +120,19 @@ public sealed class SampleWebView : Behaviour
     {
         if (!ShowWebExitButton)
             return;
-        foreach (var (button, rect) in OverlayButtons(connection?.MakePNGandPDF ?? false, GUI.CalcSize))
+        var makePdf = connection?.MakePNGandPDF ?? false;
+        foreach (var (button, rect) in OverlayButtons(makePdf, makePdf && (report?.PicturesAreTheUsers ?? false), GUI.CalcSize))
         {
             if (GUI.Button(rect, Caption(button), ButtonFontSize))
                 Press(button);
         }
     }
 
-    public enum OverlayButton { Exit, Save, MakePdf }
+    public enum OverlayButton { Exit, Save, MakePdf, PicturePdf }
 
-    /// <summary>The overlay buttons and where they stand on the canvas.</summary>
-    public static IReadOnlyList<(OverlayButton Button, Rect Rect)> OverlayButtons(bool makePdf, Func<string, float, System.Numerics.Vector2> measure)
+    /// <summary>The overlay buttons and where they stand on the canvas; the picture PDF only with Make PDF.</summary>
+    public static IReadOnlyList<(OverlayButton Button, Rect Rect)> OverlayButtons(bool makePdf, bool picturePdf,
+        Func<string, float, System.Numerics.Vector2> measure)
     {
         const float w = Canvas.Width, h = Canvas.Height;
         var top = h - 80;
@@ -142,14 +144,39 @@ public sealed class SampleWebView : Behaviour
             (OverlayButton.Exit, new Rect(exitLeft, top, exitWidth, ButtonHeight)),
             (OverlayButton.Save, new Rect(10, top, saveWidth, ButtonHeight)),
         };
-        if (makePdf)
+        if (!makePdf)
+            return buttons;
+        var pdfWidth = 1.2f * measure(Caption(OverlayButton.MakePdf), ButtonFontSize).X;
+        var pdfLeft = (w - pdfWidth) / 2;
+        if (pdfLeft + pdfWidth > exitLeft)
+            pdfLeft = saveWidth + 20;
+        if (!picturePdf)
         {
-            var pdfWidth = 1.2f * measure(Caption(OverlayButton.MakePdf), ButtonFontSize).X;
-            var pdfLeft = (w - pdfWidth) / 2;
-            if (pdfLeft + pdfWidth > exitLeft)
-                pdfLeft = saveWidth + 20;
             buttons.Add((OverlayButton.MakePdf, new Rect(pdfLeft, top, pdfWidth, ButtonHeight)));
+            return buttons;
         }
+        // The charts' PDF stands beside Make PDF where there is room; otherwise the two share the space between Save and
+        // Exit as a centred pair, narrowed alike when even that is short (their captions are then drawn smaller).
+        var (from, to) = (10 + saveWidth + 10, exitLeft - 10);
+        var chartsWidth = 1.2f * measure(Caption(OverlayButton.PicturePdf), ButtonFontSize).X;
+        float chartsLeft;
+        if (pdfLeft + pdfWidth + 10 + chartsWidth <= to)
+        {
+            chartsLeft = pdfLeft + pdfWidth + 10;
+        }
+        else if (pdfLeft - 10 - chartsWidth >= from)
+        {
+            chartsLeft = pdfLeft - 10 - chartsWidth;
+        }
+        else
+        {
+            var scale = Math.Min(1f, (to - from - 10) / (pdfWidth + chartsWidth));
+            (pdfWidth, chartsWidth) = (pdfWidth * scale, chartsWidth * scale);
+            pdfLeft = from + (to - from - pdfWidth - 10 - chartsWidth) / 2;
+            chartsLeft = pdfLeft + pdfWidth + 10;
+        }
+        buttons.Add((OverlayButton.MakePdf, new Rect(pdfLeft, top, pdfWidth, ButtonHeight)));
+        buttons.Add((OverlayButton.PicturePdf, new Rect(chartsLeft, top, chartsWidth, ButtonHeight)));
         return buttons;
     }
 
@@ -157,6 +184,7 @@ public sealed class SampleWebView : Behaviour
     {
         OverlayButton.Exit => T("Exit"),
         OverlayButton.Save => T("Save"),
+        OverlayButton.PicturePdf => T("ChartsPDF"),
         _ => T("MakePDF"),
     };
 
@@ -176,6 +204,12 @@ public sealed class SampleWebView : Behaviour
                 webView.SetVisibility(false);
                 report?.Press_BTN_save();
                 report?.DeletePNGs();
+                break;
+            case OverlayButton.PicturePdf:
+                // Like Make PDF, the report gives way: the status line tells where the PDF went.
+                ShowWebExitButton = false;
+                webView.SetVisibility(false);
+                report?.Press_BTN_makePDF_From_View();
                 break;
             default:
                 ShowWebExitButton = false;

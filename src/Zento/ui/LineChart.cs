@@ -10,6 +10,7 @@ namespace Zento.UI;
 public sealed class LineChart : Widget
 {
     private readonly List<Vector2> _points = [];
+    private float _maxY;
 
     public IReadOnlyList<Vector2> Points => _points;
 
@@ -28,10 +29,16 @@ public sealed class LineChart : Widget
     {
         if (_points.Count > 0 && x < _points[^1].X)
             return;
-        _points.Add(new Vector2(x, Math.Max(0f, y)));
+        var point = new Vector2(x, Math.Max(0f, y));
+        _points.Add(point);
+        _maxY = Math.Max(_maxY, point.Y);
     }
 
-    public void Clear() => _points.Clear();
+    public void Clear()
+    {
+        _points.Clear();
+        _maxY = 0f;
+    }
 
     /// <summary>Where a data point lies in canvas units for the current points.</summary>
     public Vector2 ToCanvas(Vector2 point)
@@ -41,16 +48,10 @@ public sealed class LineChart : Widget
         return new Vector2(r.X + point.X / xSpan * r.Width, r.Bottom - point.Y / ySpan * r.Height);
     }
 
-    private (float X, float Y) Spans()
-    {
-        var (x, y) = (minXSpan, minYSpan);
-        for (var i = 0; i < _points.Count; i++)
-        {
-            x = Math.Max(x, _points[i].X);
-            y = Math.Max(y, _points[i].Y * 1.1f);
-        }
-        return (x, y);
-    }
+    // Points only grow to the right, so the last one holds the largest x; the largest y is kept as points arrive,
+    // so placing a point costs the same however long the curve has grown.
+    private (float X, float Y) Spans() =>
+        (Math.Max(minXSpan, _points.Count > 0 ? _points[^1].X : 0f), Math.Max(minYSpan, _maxY * 1.1f));
 
     protected internal override void Draw(DrawContext context)
     {

@@ -91,7 +91,7 @@ public static class NotificationStormArbitrary
 [Collection(SharedStaticsCollection.Name)]
 public sealed class NotificationStormPropertyTests
 {
-    [Property(Arbitrary = [typeof(NotificationStormArbitrary)], MaxTest = 10, Skip = "Hangs on the merged tree like the soak test; the stuck state must be found before it runs again")]
+    [Property(Arbitrary = [typeof(NotificationStormArbitrary)], MaxTest = 10)]
     public void After_any_storm_of_notifications_a_real_measurement_still_ends_in_its_result(NotificationStorm storm)
     {
         using var app = new MeasurementHarness(ScenarioCatalog.Find(ScenarioCatalog.DefaultName)!, storm.Generation).Connected();
@@ -114,8 +114,7 @@ public sealed class NotificationStormPropertyTests
             app.Connection.ListenForMessages([18]);
             app.Host.StepFrames(2);
         });
-        while (app.DialogShown)
-            app.CloseDialog("press OK on a dialog the storm left");
+        app.DismissDialogs("the dialogs the storm left");
         if (app.ResultShown)
             app.CloseResult("close a result the storm left");
         app.Step("no result is on screen", () => Assert.False(app.ResultShown));

@@ -127,7 +127,7 @@ public sealed class SoakTests
     private const int Measurements = 1000;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(900);
 
-    [Fact(Skip = "Hangs since the online, layout, text and performance branches were merged together; the stuck state it finds must be found before it runs again")]
+    [Fact]
     public void A_thousand_measurements_back_to_back_leave_the_app_idle_every_time_and_its_memory_flat()
     {
         SwitchableDeviceBackend? backend = null;
@@ -195,10 +195,7 @@ public sealed class SoakTests
                     Assert.InRange(app.Connection.DFOR.VOL, scenario.Curve!.VolumeMl * 0.95, scenario.Curve.VolumeMl * 1.05));
                 break;
         }
-        while (app.DialogShown)
-            app.CloseDialog(tag + ": press OK");
-        while (app.QuestionShown)
-            app.AnswerQuestion(tag + ": press Close", left: false);
+        app.DismissDialogs(tag);
         if (app.ResultShown)
             app.CloseResult(tag + ": close the result");
     }

@@ -1,7 +1,6 @@
 using Tavrinox.Platform;
 using Tavrinox.Records;
 using Tavrinox.Report;
-using Tavrinox.Report.Fakes;
 using Tavrinox.Report.Platform;
 
 namespace Tavrinox.Desktop.Tests.Report;
@@ -160,19 +159,110 @@ public sealed class ReportExportTests
     }
 
     [Fact]
-    public void Export_PDF_copies_to_the_picked_document_and_a_cancel_copies_nothing()
+    public void The_charts_PDF_button_shows_over_the_users_own_report_and_composes_the_PDF_from_the_pages_pictures()
     {
-        var composer = new RecordingPdfComposer(Path.GetTempPath());
-        var picker = new RecordingDocumentPicker();
-        var export = new PdfDocumentExport(composer, picker);
-        export.ExportPDF();
-        Assert.Equal(["StartDocument", "AddPage", "Text 50 100 Hello", "EndPage", "Write report.pdf"], composer.Calls);
-        Assert.Equal("report.pdf", picker.SuggestedFileName);
-        picker.UserPicks("");
-        Assert.Empty(picker.Copies);
+        using var rig = ShownReport();
+        var app = rig.App;
+        Assert.NotNull(OverlayButton(app, "MakePDF"));
+        app.Host.Click(OverlayButton(app, "ChartsPDF")!.Value.Center);
+        app.Host.StepFrames(2);
+        Assert.False(rig.ReportShown);
+        Assert.Equal("CreatingPDFTakesAWhile", app.Toast);
+        foreach (var picture in new[] { "ann_lee_avg.png", "ann_lee_max.png", "ann_lee_flow.png" })
+            Assert.True(rig.WebView.PageSavesDataUrl(picture, Png));
+        app.Host.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("Uroflow_ann_lee_2024_03_05_14_07_09.pdf", rig.Composer.Written?.FileName);
+        Assert.Contains("Text 200 80 Ann Lee", rig.Composer.Calls);
+        Assert.Equal("PDF: " + Path.Combine(Global.DeviceStoreFolderWithSlash, "Uroflow_ann_lee_2024_03_05_14_07_09.pdf"), app.Status);
+    }
 
-        export.ExportPDF();
-        picker.UserPicks("file:///home/ann/report.pdf");
-        Assert.Equal([(Path.Combine(Global.DeviceStoreFolder, "report.pdf"), "file:///home/ann/report.pdf")], picker.Copies);
+    [Fact]
+    public void Over_someone_elses_opened_report_or_without_Make_PDF_the_charts_PDF_button_is_not_offered()
+    {
+        using var rig = ShownReport();
+        var app = rig.App;
+        app.Connection.DFOR.Name = "Bob Roe";
+        rig.Report.MakeAndDisplayPageFromDFOR();
+        app.Host.Advance(TimeSpan.FromSeconds(1.1));
+        Assert.True(rig.ReportShown);
+        Assert.NotNull(OverlayButton(app, "MakePDF"));
+        Assert.Null(OverlayButton(app, "ChartsPDF"));
+
+        app.Connection.DFOR.Name = "Ann Lee";
+        app.Connection.MakePNGandPDF = false;
+        app.Host.StepFrames(1);
+        Assert.Null(OverlayButton(app, "MakePDF"));
+        Assert.Null(OverlayButton(app, "ChartsPDF"));
+        Assert.NotNull(OverlayButton(app, "Save"));
+    }
+
+    [Fact]
+    public void Export_PDF_without_a_report_says_so_and_opens_no_picker()
+    {
+        using var rig = new ReportRig(withLink: false);
+        var app = rig.App;
+        app.Click("open the settings", s => s.ButtonSettings);
+        app.Click("press Export PDF", s => s.PanelSettings.ButtonExportPDF);
+        app.Host.StepFrames(2);
+        Assert.Equal("PressRead", app.Status);
+        Assert.Empty(rig.PrintBridge.Requests);
+        Assert.Null(rig.Picker.SuggestedFileName);
+        Assert.False(File.Exists(PdfDocumentExport.ExportFile));
+    }
+
+    [Fact]
+    public void Export_PDF_prints_the_last_report_into_the_store_then_copies_it_where_the_user_picks()
+    {
+        using var rig = ShownReport();
+        var app = rig.App;
+        rig.Report.webview.Press(Tavrinox.Report.SampleWebView.OverlayButton.Exit);
+        app.Click("open the settings", s => s.ButtonSettings);
+        app.Click("press Export PDF", s => s.PanelSettings.ButtonExportPDF);
+        var request = Assert.Single(rig.PrintBridge.Requests);
+        Assert.Equal((Tavrinox.Report.SampleWebView.DisplayedFile, PdfDocumentExport.ExportFile, 300), (request.HtmlPath, request.PdfPath, request.Dpi));
+        Assert.Equal(Path.Combine(Global.DeviceStoreFolder, "report.pdf"), request.PdfPath);
+        app.Click("press Export PDF again while it prints", s => s.PanelSettings.ButtonExportPDF);
+        Assert.Single(rig.PrintBridge.Requests);
+        Assert.Null(rig.Picker.SuggestedFileName);
+
+        rig.PrintBridge.Answer("ERROR the browser ended");
+        app.Host.StepFrames(2);
+        Assert.Equal("PDF: Error", app.Status);
+        Assert.Null(rig.Picker.SuggestedFileName);
+
+        app.Click("press Export PDF after the failure", s => s.PanelSettings.ButtonExportPDF);
+        rig.PrintBridge.Answer("OK " + PdfDocumentExport.ExportFile);
+        Assert.Equal("report.pdf", rig.Picker.SuggestedFileName);
+        rig.Picker.UserPicks("");
+        Assert.Empty(rig.Picker.Copies);
+        Assert.True(app.Logged("User cancelled SAF"));
+
+        app.Click("press Export PDF once more", s => s.PanelSettings.ButtonExportPDF);
+        rig.PrintBridge.Answer("OK " + PdfDocumentExport.ExportFile);
+        rig.Picker.UserPicks("file:///home/ann/report.pdf");
+        Assert.Equal([(PdfDocumentExport.ExportFile, "file:///home/ann/report.pdf")], rig.Picker.Copies);
+        Assert.True(app.Logged("Copy to SAF ok=True uri=file:///home/ann/report.pdf"));
+        app.Host.StepFrames(2);
+        Assert.Equal("PDF: /home/ann/report.pdf", app.Status);
+        Assert.Equal(3, rig.PrintBridge.Requests.Count);
+    }
+
+    /// <summary>Where the overlay button captioned <paramref name="key"/> was drawn in the last frame, if it was.</summary>
+    private static Zento.Rendering.Rect? OverlayButton(MeasurementHarness app, string key)
+    {
+        app.Host.StepFrames(1);
+        var commands = app.Host.Renderer.Commands;
+        var caption = Tavrinox.App.I18n.Translations.T(key);
+        for (var i = commands.Count - 1; i > 0; i--)
+        {
+            if (commands[i] is not { Kind: Zento.Rendering.DrawCommandKind.DrawText } text || text.Text != caption)
+                continue;
+            for (var j = i - 1; j >= 0; j--)
+            {
+                if (commands[j].Kind == Zento.Rendering.DrawCommandKind.FillRect && commands[j].Rect.Y >= 1800)
+                    return commands[j].Rect;
+            }
+        }
+        return null;
     }
 }

@@ -1,3 +1,4 @@
+using Tavrinox.App.I18n;
 using Tavrinox.Platform;
 using Tavrinox.Report;
 
@@ -193,7 +194,7 @@ public sealed class ReportFlowTests
     public void The_overlay_buttons_stand_at_the_bottom_and_Make_PDF_moves_beside_Save_when_the_middle_is_taken()
     {
         static System.Numerics.Vector2 Measure(float captionWidth) => new(captionWidth, 50);
-        var wide = SampleWebView.OverlayButtons(true, (_, _) => Measure(100));
+        var wide = SampleWebView.OverlayButtons(true, false, (_, _) => Measure(100));
         var exit = wide.Single(b => b.Button == SampleWebView.OverlayButton.Exit).Rect;
         var save = wide.Single(b => b.Button == SampleWebView.OverlayButton.Save).Rect;
         var pdf = wide.Single(b => b.Button == SampleWebView.OverlayButton.MakePdf).Rect;
@@ -203,9 +204,41 @@ public sealed class ReportFlowTests
         Assert.Equal(120, pdf.Width, 0.01f);
         Assert.Equal(1840, pdf.Y);
 
-        var narrow = SampleWebView.OverlayButtons(true, (_, _) => Measure(300));
+        var narrow = SampleWebView.OverlayButtons(true, false, (_, _) => Measure(300));
         var narrowPdf = narrow.Single(b => b.Button == SampleWebView.OverlayButton.MakePdf).Rect;
         Assert.Equal(600 + 20, narrowPdf.X);
-        Assert.DoesNotContain(SampleWebView.OverlayButtons(false, (_, _) => Measure(100)), b => b.Button == SampleWebView.OverlayButton.MakePdf);
+        Assert.DoesNotContain(SampleWebView.OverlayButtons(false, true, (_, _) => Measure(100)), b => b.Button is SampleWebView.OverlayButton.MakePdf or SampleWebView.OverlayButton.PicturePdf);
+    }
+
+    [Fact]
+    public void In_every_language_the_charts_PDF_button_stands_beside_Make_PDF_clear_of_the_others_and_wide_enough()
+    {
+        var codes = typeof(Translations).Assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith(EmbeddedResourceReader.Prefix + "Localization-", StringComparison.Ordinal))
+            .Select(n => n[(EmbeddedResourceReader.Prefix + "Localization-").Length..^".json".Length]).ToArray();
+        Assert.Equal(35, codes.Length);
+        // Measured with the fonts the window draws with, padding as the overlay adds it.
+        var fonts = Zento.Text.FontLibrary.LoadSystem() ?? throw new InvalidOperationException("No font found; run scripts/setup.sh.");
+        System.Numerics.Vector2 Measure(string text, float size) => new(fonts.MeasureWidth(text, size, Zento.Text.FontStyle.Regular) + 24, 0);
+        try
+        {
+            foreach (var code in codes)
+            {
+                Translations.LoadFromEmbeddedJson(code);
+                var buttons = SampleWebView.OverlayButtons(true, true, Measure);
+                var charts = buttons.Single(b => b.Button == SampleWebView.OverlayButton.PicturePdf).Rect;
+                var pdf = buttons.Single(b => b.Button == SampleWebView.OverlayButton.MakePdf).Rect;
+                Assert.True(charts.Width >= 150, $"{code}: the charts PDF button is {charts.Width:0} wide");
+                Assert.True(Math.Abs(charts.X - pdf.Right - 10) < 0.01 || Math.Abs(pdf.X - charts.Right - 10) < 0.01, $"{code}: not beside Make PDF");
+                // All four stand in one row: two touch when their spans along it come within 4 units.
+                foreach (var (a, b) in buttons.SelectMany(a => buttons.Where(b => b.Button > a.Button).Select(b => (a.Rect, b.Rect))))
+                    Assert.False(a.X < b.Right + 4 && b.X < a.Right + 4, $"{code}: {a} and {b} touch");
+                Assert.All(buttons, b => Assert.InRange(b.Rect.X, 0, Zento.UI.Canvas.Width - b.Rect.Width));
+            }
+        }
+        finally
+        {
+            AppStatics.Reset();
+        }
     }
 }

@@ -38,7 +38,7 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         Directory.Delete(_data, true);
     }
 
-    [Fact(Skip = "On the merged tree the second Open after Make PDF shows no file dialog; to be found before it runs again")]
+    [Fact]
     public async Task A_measurement_ends_in_its_report_in_the_window_which_scrolls_saves_opens_again_prints_and_exits()
     {
         ReturningUser.WriteTo(_data, hasDevice: true);
@@ -80,13 +80,27 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         Assert.True(new FileInfo(saved).Length > 1000, "the saved measurement holds its record and curves");
 
         await OpenSaved(window, canvas, shots, "report-window-open.png", 2);
-        await Click(window, canvas, new Rect(520, 1845, 40, 50));
+        var overlay = OverlayButtons(canvas, await Shot(window, Path.Combine(shots, "report-window-open.png")));
+        Assert.Equal(4, overlay.Count);
+        await Click(window, canvas, overlay[1]);
         var pdf = Path.Combine(Downloads, "Ann_Lee_" + DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".pdf");
         await Eventually("the printed PDF", () => File.Exists(pdf), 30);
         Assert.Contains("Ann Lee", await Run("pdftotext", pdf, "-"));
 
+        // The charts' PDF, composed from the page's three pictures into the store, and Open works after it.
         await OpenSaved(window, canvas, shots, "report-window-open-again.png", 3);
-        await Click(window, canvas, new Rect(1030, 1845, 40, 50));
+        await Click(window, canvas, overlay[2]);
+        await Eventually("the charts' PDF", () => Directory.Exists(Store) && Directory.GetFiles(Store, "Uroflow_ann_lee_*.pdf").Length == 1, 45);
+        var composed = Directory.GetFiles(Store, "Uroflow_ann_lee_*.pdf").Single();
+        await Eventually("the charts' PDF is written whole", () => Lines().Contains("PDF DONE"), 15);
+        var composedText = await Run("pdftotext", composed, "-");
+        Assert.Contains("Ann Lee", composedText);
+        Assert.Contains("Simulated device", composedText, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(Directory.GetFiles(Downloads, "*.png"));
+        await Run("pdftoppm", "-png", "-r", "40", "-singlefile", composed, Path.Combine(shots, "report-window-charts-pdf"));
+
+        await OpenSaved(window, canvas, shots, "report-window-open-third.png", 4);
+        await Click(window, canvas, overlay[3]);
         await Task.Delay(2500);
         var main = await Shot(window, Path.Combine(shots, "report-window-main-again.png"));
         Assert.Equal(Primary, canvas.Pixel(main, RunningApp.Layout.ButtonStartMeasuring.ScreenRect.X + 40, RunningApp.Layout.ButtonStartMeasuring.ScreenRect.Y + 280));
@@ -94,18 +108,58 @@ public sealed class ReportWindowTests(XvfbDisplay display, ITestOutputHelper out
         Assert.NotEqual(Disabled, canvas.Pixel(main, RunningApp.Layout.ButtonOpen.ScreenRect.X + 20, RunningApp.Layout.ButtonOpen.ScreenRect.Y + 20));
         Assert.Equal([saved], Directory.GetFiles(Store, "*.avif"));
 
+        // Export PDF in the settings: the last report printed, and the save dialog puts it where the user names.
+        await Click(window, canvas, RunningApp.Layout.ButtonSettings.ScreenRect);
+        await Task.Delay(800);
+        await Shot(window, Path.Combine(shots, "report-window-settings.png"));
+        await Click(window, canvas, RunningApp.Layout.PanelSettings.ButtonExportPDF.ScreenRect);
+        await Eventually("the save dialog", () => Lines().Any(l => l.StartsWith("PDF: OK ", StringComparison.Ordinal) && l.EndsWith(PdfExportName, StringComparison.Ordinal)), 30);
+        await Run("xdotool", "mousemove", "--window", window, "1", "1");
+        await Task.Delay(800);
+        await Shot(window, Path.Combine(shots, "report-window-export-dialog.png"));
+        await Run("xdotool", "key", "Return");
+        var exported = Path.Combine(Downloads, PdfExportName);
+        await Eventually("the exported PDF", () => File.Exists(exported), 10);
+        Assert.Contains("Copy to SAF ok=True uri=" + new Uri(exported).AbsoluteUri, Lines());
+        Assert.Contains("Ann Lee", await Run("pdftotext", exported, "-"));
+
         // However the app ends, its browser ends with it: here the hardest way, killed without a word.
         _app.Kill();
         await _app.WaitForExitAsync();
         await Eventually("the browser ends with the app", () => processes.All(p => !File.Exists($"/proc/{p}/stat") || IsZombie(p)), 15);
     }
 
+    private const string PdfExportName = "report.pdf";
+
+    /// <summary>The overlay buttons over the report, left to right, found by their colour along a line under their top edge.</summary>
+    private static List<Rect> OverlayButtons(Canvas canvas, PngImage shot)
+    {
+        var found = new List<Rect>();
+        float? start = null;
+        for (var x = 0f; x <= 1080f; x += 2f)
+        {
+            var inside = x < 1080f && canvas.Pixel(shot, x, 1846) == Primary;
+            if (inside && start is null)
+                start = x;
+            else if (!inside && start is { } from)
+            {
+                found.Add(new Rect(from, 1840, x - from, 60));
+                start = null;
+            }
+        }
+        return found;
+    }
+
     /// <summary>Open, the file dialog in the store folder with the saved file chosen, Enter, and its report in the window.</summary>
     private async Task OpenSaved(string window, Canvas canvas, string shots, string name, int frames)
     {
         await Eventually("the controls are given back", () => Lines().Any(l => l.StartsWith("DONE DISPLAYING", StringComparison.Ordinal)), 10);
+        var opened = Lines().Count(l => l.StartsWith("OPEN BTN", StringComparison.Ordinal));
         await Click(window, canvas, RunningApp.Layout.ButtonOpen.ScreenRect);
-        await Until("the file dialog opens", "OPEN BTN", TimeSpan.FromSeconds(10));
+        // This press's own line, not an earlier Open's: the pointer must not leave the button before the app has taken
+        // the release, which it reads where the pointer is at its next frame.
+        await Eventually("the file dialog opens (\"OPEN BTN\")",
+            () => Lines().Count(l => l.StartsWith("OPEN BTN", StringComparison.Ordinal)) > opened, 10);
         // The pointer left on Open may lie over a row of the dialog, which would draw that row in its hover colour.
         await Run("xdotool", "mousemove", "--window", window, "1", "1");
         // The dialog is awaited rather than timed: on a busy machine it may take more than a moment to draw.

@@ -10,4 +10,7 @@ public interface IPdfPrintBridge
     /// one-line text on the main thread: "OK " + the written path, or "ERROR " + the reason.
     /// </summary>
     void StartCreatePdfFromHtmlEx(string suggestedFileName, string htmlPath, string mode, int dpi, Action<string> onResult);
+
+    /// <summary>The same print into the file <paramref name="pdfPath"/> (replaced when it exists), answered the same way.</summary>
+    void StartPrintHtmlToFile(string htmlPath, string pdfPath, int dpi, Action<string> onResult);
 }
