@@ -43,6 +43,7 @@ internal static class ControllersBuilder
         BindControls(screen, connection, report);
         BindShell(screen, udp);
         var history = HistoryWiring.Attach(scene, screen, udp, report);
+        Diary.DiaryWiring.Attach(scene, screen, udp, connection);
         return new MainScreenControllers(udp, connection, ble, report, history);
     }
 
@@ -237,6 +238,8 @@ internal static class ControllersBuilder
         var calibration = screen.PanelCalibration;
         var settings = screen.PanelSettings;
         udp.BTN_StartMeasuringText = screen.ButtonStartMeasuring.Caption;
+        // The scene's word list ends with this marker; without it the start button's voice label is never written.
+        udp.words.Add("FIN_LINE");
         udp.BTNreadText = screen.ButtonRead.Caption;
         udp.BTNopenText = screen.ButtonOpen.Caption;
         udp.BTN_Calibration = screen.ButtonCalibration.Caption;

@@ -45,7 +45,8 @@ public sealed record MainScreen(
     TwoButtonDialog Window2,
     ToastPanel PanelToast,
     Button ButtonHistory,
-    HistoryPanel PanelHistory) : IScreenPart
+    HistoryPanel PanelHistory,
+    DiaryPanel PanelDiary) : IScreenPart
 {
     public Scene Scene => Root.Scene;
 }
@@ -188,3 +189,6 @@ public sealed record HistoryRowButtons(
 {
     public Button[] All() => [HistoryRow0, HistoryRow1, HistoryRow2, HistoryRow3, HistoryRow4, HistoryRow5];
 }
+
+/// <summary>The voiding diary: its scrolling table of events and a Close button.</summary>
+public sealed record DiaryPanel(SceneObject Root, ScrollList DiaryTable, Button ButtonDiaryClose) : IScreenPart;

@@ -35,6 +35,7 @@ public static class MainScreenBuilder
         // Built before the other panels and dialogs, so that they open over it.
         var history = Controls.Button(scene, screen, "ButtonHistory", HistoryButton(at), "BTN_History", ButtonKind.Secondary, Theme.SmallSize);
         var historyPanel = History.HistoryPanelBuilder.Build(scene, screen);
+        var diaryPanel = Diary.DiaryPanelBuilder.Build(scene, screen);
 
         var built = new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open, liveFlow,
             menu, settings, calibration, reset, exit, send, signalIsPoor,
@@ -51,7 +52,7 @@ public static class MainScreenBuilder
             PanelsBuilder.BuildOneButtonDialog(scene, screen, "Window1"),
             PanelsBuilder.BuildTwoButtonDialog(scene, screen, "Window2"),
             PanelsBuilder.BuildToast(scene, screen),
-            history, historyPanel);
+            history, historyPanel, diaryPanel);
         if (built.PanelCalibration.Root.Find(StatusEcho.Name)?.GetComponent<StatusEcho>() is { } echo)
             (echo.SourcePanel, echo.SourceImage, echo.SourceText) = (info, infoImage, status);
         // Laid out once here for the reference canvas, so a screen built without frames already has its places.

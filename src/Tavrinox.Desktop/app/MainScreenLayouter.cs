@@ -32,6 +32,7 @@ internal sealed class MainScreenLayouter(MainScreen screen) : Behaviour, ICanvas
 
         foreach (var column in new IScreenPart[] { screen.PanelSettings, screen.PanelResult, screen.SigninForm, screen.SigninChangeForm })
             Place(column.Root, at.Column());
+        Diary.DiaryPanelBuilder.LayOut(screen.PanelDiary, at.Column());
         CalibrationLayout.Apply(screen.PanelCalibration, at);
         foreach (var card in new IScreenPart[]
                  {

@@ -23,6 +23,11 @@ public sealed partial class Udp
     /// <summary>The interface language's code as stored ("EN", "DE", ...); it may hold any string a settings file held.</summary>
     public string Language { get; set; } = DefaultLanguage;
 
+    /// <summary>Words the scene supplies (created empty); the start button's voice label needs "FIN_LINE" among them.</summary>
+    public List<string> words { get; } = [];
+
+    IReadOnlyCollection<string> Measurement.ISceneControllerInputs.words => words;
+
     /// <summary>The language list of the settings panel (37 entries, <see cref="LanguageList"/>).</summary>
     public Dropdown? LanguageDropDown { get; set; }
 
@@ -207,6 +212,7 @@ public sealed partial class Udp
             Set(BTN_DeleteSettings, T("DeleteSettings"));
             Set(LBL_SignalIsPoor, T("SignalIsPoor"));
             Set(BTN_StartMeasuringText, Upper(T("StartMeasuring")));
+            connection?.BTN_StartMeasuringText_SpeechExistsAndActivated(ChkBoxUseSpeech?.isOn ?? false);
             Set(BTN_Rebond, T("rebond"));
             Set(BTNresetText, T("Reset"));
             Set(BTN_disclaimerText, T("Disclaimer"));

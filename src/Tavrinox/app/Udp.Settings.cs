@@ -170,6 +170,7 @@ public sealed partial class Udp
     public void SettingsOK()
     {
         SaveData();
+        connection?.BTN_StartMeasuringText_SpeechExistsAndActivated(ChkBoxUseSpeech?.isOn ?? false);
         SettingsMenu?.SetActive(false);
         PanelInfo?.SetActive(true);
         ShowStartMeasuringAsConnected();
@@ -202,6 +203,8 @@ public sealed partial class Udp
             connection.UseSpeech = false;
         Preferences.SetInt(SettingsRules.Speech, 0);
         Preferences.Save();
+        // Voice start can go off long after the panel closed (a refused microphone): the label must not promise it.
+        connection?.BTN_StartMeasuringText_SpeechExistsAndActivated(false);
     }
 
     public void Press_BTN_Birthday_Select() => StartCoroutine(PickDateBirthday());

@@ -101,6 +101,13 @@ public sealed class FileSaver
         }
     }
 
+    // Diary records are neither stored nor loaded yet; the loaders keep their shape.
+    public void LoadDiary() { }
+
+    public void LoadDiaryByFilename(string fileName) { }
+
+    public void LoadDiaryByFilenameForPDF(string fileName) { }
+
     /// <summary>Waits two seconds across frames and does nothing else.</summary>
     public IEnumerator WaitForDiaryPDF(string name)
     {

@@ -3,7 +3,7 @@ using Zento.UI;
 namespace Tavrinox.Measurement;
 
 /// <summary>What the measurement controller reads and fills on the scene controller: the user's name, the firmware
-/// generation, and the settings inputs and calibration label of the calibration panel.</summary>
+/// generation, the settings inputs and calibration label of the calibration panel, and the start button's label.</summary>
 public interface ISceneControllerInputs
 {
     string UserName { get; }
@@ -16,4 +16,10 @@ public interface ISceneControllerInputs
     InputField? WaitTime { get; }
     InputField? UrineDensity { get; }
     Text? LBL_InfoCalibration { get; }
+
+    /// <summary>The start button's label.</summary>
+    Text? BTN_StartMeasuringText { get; }
+
+    /// <summary>Words the scene supplies; the start button's label is written only when they hold "FIN_LINE".</summary>
+    IReadOnlyCollection<string> words { get; }
 }

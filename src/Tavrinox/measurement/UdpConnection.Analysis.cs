@@ -25,6 +25,12 @@ public sealed partial class UdpConnection : IStatusLine
             dd.Log("X sendforanalysis: no analysis service");
             return;
         }
+        // The upload no longer holds the window, so the button can be pressed again while it runs; one at a time.
+        if (AnalysisRun is { IsCompleted: false })
+        {
+            dd.Log("X sendforanalysis: still sending");
+            return;
+        }
         if (string.IsNullOrEmpty(Analysis.UserEmail()))
         {
             ShowToast(T("CheckEmail"), 2);

@@ -1,3 +1,4 @@
+using Tavrinox.App.I18n;
 using Tavrinox.Device;
 using Zento.Timing;
 using static Tavrinox.App.I18n.Translations;
@@ -141,6 +142,40 @@ public sealed partial class UdpConnection
         timer?.Stop();
         timer?.Dispose();
         ShowStartMeasuring(ConnectionEnabled);
+    }
+
+    /// <summary>
+    /// Writes the start button's label for voice start chosen (<paramref name="state"/>) or not: with a recogniser, voice
+    /// start names itself and its commands; otherwise the button reads Start Measuring. Acts only once the scene's word
+    /// list holds "FIN_LINE".
+    /// </summary>
+    public void BTN_StartMeasuringText_SpeechExistsAndActivated(bool state)
+    {
+        try
+        {
+            if (udp is not { } scene || !scene.words.Contains("FIN_LINE"))
+                return;
+            string label;
+            if (state)
+            {
+                dd.Log("******************** SPEECH --------------------- TRUE");
+                label = SpeechRecognizer is { IsPresent: true }
+                    ? LanguageCase.Upper(T("VoiceActivation")) + " " + T("VoiceActivationCommands")
+                    : LanguageCase.Upper(T("StartMeasuring"));
+            }
+            else
+            {
+                dd.Log("******************** SPEECH --------------------- FALSE");
+                label = LanguageCase.Upper(T("StartMeasuring"));
+            }
+            if (scene.BTN_StartMeasuringText is { } text)
+                text.text = label;
+        }
+        catch (Exception e)
+        {
+            dd.Log("BSMTSEAA " + e.Message);
+            throw;
+        }
     }
 
     private void Unsubscribe()

@@ -27,16 +27,46 @@ public sealed class FramePacer(TimeProvider clock, int activeFps = 60, int idleF
             _lastActivity = _frameStart;
     }
 
-    /// <summary>Blocks until the frame's budget (1/active or 1/idle fps) has passed since <see cref="BeginFrame"/>.</summary>
-    public void WaitForNextFrame()
+    /// <summary>
+    /// Blocks until the frame's budget (1/active or 1/idle fps) has passed since <see cref="BeginFrame"/>. With
+    /// <paramref name="pollInput"/>, input is taken in every <see cref="InputPollInterval"/> meanwhile, and an idle wait
+    /// ends as soon as some arrived, so the next frame answers it at once.
+    /// </summary>
+    public void WaitForNextFrame(Func<bool>? pollInput = null)
     {
         IsIdle = clock.GetElapsedTime(_lastActivity) > StayActive;
         var budget = TimeSpan.FromSeconds(1.0 / (IsIdle ? IdleFps : ActiveFps));
-        var left = budget - clock.GetElapsedTime(_frameStart);
-        if (left <= TimeSpan.FromMilliseconds(0.5))
+        while (true)
+        {
+            var left = budget - clock.GetElapsedTime(_frameStart);
+            if (left <= TimeSpan.FromMilliseconds(0.5))
+                return;
+            Sleep(pollInput is null || left < InputPollInterval ? left : InputPollInterval);
+            if (pollInput?.Invoke() != true)
+                continue;
+            _lastActivity = clock.GetTimestamp();
+            if (IsIdle)
+                return;
+        }
+    }
+
+    /// <summary>
+    /// How often input is taken in between frames. A window reads a button's state once per poll, so a press and its
+    /// release within one poll would be lost: at the idle rate a quick click often is.
+    /// </summary>
+    public static TimeSpan InputPollInterval { get; } = TimeSpan.FromMilliseconds(8);
+
+    private void Sleep(TimeSpan span)
+    {
+        // On the real clock a timed wait does the same as a timer without waking the timer thread and a pool thread
+        // for every nap, which at the rate input is polled would cost more than the idle window itself.
+        if (clock == TimeProvider.System)
+        {
+            _due.Wait(span);
             return;
+        }
         _due.Reset();
-        using var timer = clock.CreateTimer(_ => _due.Set(), null, left, Timeout.InfiniteTimeSpan);
+        using var timer = clock.CreateTimer(_ => _due.Set(), null, span, Timeout.InfiniteTimeSpan);
         _due.Wait();
     }
 

@@ -33,6 +33,8 @@ public sealed class RawImage : Selectable
 
     protected internal override bool WantsFocus => true;
 
+    protected internal override bool TakesWheel => true;
+
     protected internal override void Draw(DrawContext context)
     {
         if (context.Alpha <= 0f)

@@ -95,5 +95,8 @@ public abstract class Selectable : Widget
 
     protected internal virtual bool WantsFocus => false;
 
+    /// <summary>Whether the wheel over the control (or over what it holds) is meant for it.</summary>
+    protected internal virtual bool TakesWheel => false;
+
     protected internal override bool IsAnimating(double time) => IsPressedLook(time);
 }

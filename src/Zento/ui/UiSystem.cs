@@ -23,7 +23,8 @@ public sealed class UiSystem
         _scene = scene;
     }
 
-    private readonly record struct Item(Widget Widget, float Alpha, bool Raycastable, KeyboardScope? Scope);
+    /// <summary>One widget to draw and hit; <see cref="Clip"/> is the rectangle an ancestor limits it to.</summary>
+    private readonly record struct Item(Widget Widget, float Alpha, bool Raycastable, KeyboardScope? Scope, Rect? Clip);
 
     private KeyboardScope? _topScope;
 
@@ -103,7 +104,7 @@ public sealed class UiSystem
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            if (item.Raycastable && item.Widget.raycastTarget && item.Widget.ScreenRect.Contains(at))
+            if (item.Raycastable && item.Widget.raycastTarget && item.Widget.ScreenRect.Contains(at) && (item.Clip?.Contains(at) ?? true))
                 return item.Widget;
         }
         return null;
@@ -135,7 +136,7 @@ public sealed class UiSystem
                     _popup.PopupScroll(e.Wheel);
                     break;
                 case InputEventKind.Wheel:
-                    Under(e.Position)?.Scrolled(e.Wheel, e.Position);
+                    WheelTarget(e.Position)?.Scrolled(e.Wheel, e.Position);
                     break;
                 case InputEventKind.KeyDown when e.Key == Key.Tab:
                     FocusNextControl(backwards: e.Shift);
@@ -181,6 +182,20 @@ public sealed class UiSystem
     private Selectable? Under(System.Numerics.Vector2 at) =>
         !OnOverlay(at) && HitTest(at) is Selectable hit && hit.IsInteractable() ? hit : null;
 
+    /// <summary>The control under the pointer that takes the wheel: the one hit, or the nearest one holding it (a list
+    /// under its rows).</summary>
+    private Selectable? WheelTarget(System.Numerics.Vector2 at)
+    {
+        if (OnOverlay(at))
+            return null;
+        for (var o = HitTest(at)?.sceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Selectable>() is { TakesWheel: true } control && control.IsInteractable())
+                return control;
+        }
+        return null;
+    }
+
     private bool OnOverlay(System.Numerics.Vector2 at)
     {
         foreach (var overlay in OverlayRects)
@@ -215,7 +230,7 @@ public sealed class UiSystem
     }
 
     private static bool IsKeyboardControl(Widget widget) =>
-        widget is InputField { readOnly: false } or Button or Toggle or Dropdown;
+        widget is InputField { readOnly: false } or Button or Toggle or Dropdown or ScrollList;
 
     private KeyboardScope? TopScope()
     {
@@ -229,11 +244,22 @@ public sealed class UiSystem
         var time = _scene.RealtimeSinceStartup;
         var context = new DrawContext(renderer, 1f, time);
         var animating = false;
+        Rect? clip = null;
         foreach (var item in _items)
         {
+            if (item.Clip != clip)
+            {
+                if (clip is not null)
+                    renderer.PopClip();
+                if (item.Clip is { } limit)
+                    renderer.PushClip(limit);
+                clip = item.Clip;
+            }
             item.Widget.Draw(context with { Alpha = item.Alpha });
             animating |= item.Widget.IsAnimating(time);
         }
+        if (clip is not null)
+            renderer.PopClip();
         if (_popup is { IsExpanded: true } popup && popup.sceneObject.activeInHierarchy)
             popup.DrawPopup(renderer);
         _animating = animating || _spinning;
@@ -247,10 +273,10 @@ public sealed class UiSystem
         // Index loops: a foreach over the read-only lists would allocate an enumerator per object every frame.
         var roots = _scene.Roots;
         for (var i = 0; i < roots.Count; i++)
-            Collect(roots[i], 1f, true, null);
+            Collect(roots[i], 1f, true, null, null);
     }
 
-    private void Collect(Scene.SceneObject o, float alpha, bool raycastable, KeyboardScope? scope)
+    private void Collect(Scene.SceneObject o, float alpha, bool raycastable, KeyboardScope? scope, Rect? clip)
     {
         if (!o.activeSelf || o.Destroyed)
             return;
@@ -278,13 +304,20 @@ public sealed class UiSystem
             scope = region;
             _topScope = region;
         }
+        var childClip = clip;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Widget { enabled: true } widget)
-                _items.Add(new Item(widget, alpha, raycastable, scope));
+            if (components[i] is not Widget { enabled: true } widget)
+                continue;
+            _items.Add(new Item(widget, alpha, raycastable, scope, clip));
+            // A list makes the views of its rows in sight before they are collected below.
+            if (widget is ScrollList list)
+                list.PlaceCells();
+            if (widget.clipsChildren)
+                childClip = childClip is { } outer ? outer.Intersect(widget.ScreenRect) : widget.ScreenRect;
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
-            Collect(children[i], alpha, raycastable, scope);
+            Collect(children[i], alpha, raycastable, scope, childClip);
     }
 }

@@ -25,6 +25,9 @@ public abstract class Widget : Behaviour
     /// <summary>With <see cref="fill"/>: cover the whole canvas instead of the parent (a backdrop behind a column).</summary>
     public bool fillsCanvas { get; set; }
 
+    /// <summary>Whether the widget's descendants are drawn and hit only inside its rectangle (a scrolling list).</summary>
+    public bool clipsChildren { get; set; }
+
     /// <summary>The rectangle in canvas units.</summary>
     public Rect ScreenRect
     {

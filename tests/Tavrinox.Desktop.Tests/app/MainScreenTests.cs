@@ -101,7 +101,8 @@ public class MainScreenTests
         var open = _screen.ButtonOpen.ScreenRect;
         var area = (Rect r) => r.Width * r.Height;
         var buttons = _screen.Scene.Roots.SelectMany(Descendants).Select(o => o.GetComponent<Selectable>()).OfType<Selectable>()
-            .Where(b => b != _screen.ButtonStartMeasuring).ToList();
+            // A scrolling list holds rows rather than being a control to press.
+            .Where(b => b != _screen.ButtonStartMeasuring && b is not ScrollList).ToList();
         Assert.NotEmpty(buttons);
         Assert.All(buttons, b => Assert.True(area(b.ScreenRect) < area(start), $"{b.sceneObject.Name} is larger"));
         Assert.Equal(read.Y, open.Y);

@@ -97,6 +97,24 @@ public sealed class MainWindowTests(XvfbDisplay display)
     }
 
     [Fact]
+    public async Task A_brisk_click_on_an_idle_window_is_never_lost()
+    {
+        var data = Directory.CreateTempSubdirectory("uroflow-e2e-").FullName;
+        ReturningUser.WriteTo(data, hasDevice: false);
+        var open = RunningApp.Layout.ButtonOpen;
+        using var app = await RunningApp.Start(display.Name, data);
+
+        // An idle frame lasts 66 ms; a press and release shorter than that used to fall between two reads of the mouse.
+        for (var click = 1; click <= 3; click++)
+        {
+            await app.QuickClickWhenIdle(open, TimeSpan.FromMilliseconds(15));
+            await app.Until($"brisk click {click} on Open opens the file list",
+                lines => lines.Count(l => l.StartsWith("OPEN BTN", StringComparison.Ordinal)) == click, TimeSpan.FromSeconds(10));
+            await app.Keys("Escape");
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_program_says_how_to_run_on_a_virtual_one()
     {
         var (exit, _, error) = Uroflow.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });

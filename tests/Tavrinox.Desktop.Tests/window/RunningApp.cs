@@ -92,14 +92,25 @@ internal sealed class RunningApp : IDisposable
         }
     }
 
-    /// <summary>A press in the middle of the control, held for a fifth of a second so that the frame loop sees it even
-    /// at its idle rate.</summary>
+    /// <summary>A deliberate press in the middle of the control, held for a fifth of a second.</summary>
     public Task Click(Widget control)
     {
         var rect = control.ScreenRect;
         var (x, y) = _canvas.Point(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         return Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
             "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+    }
+
+    /// <summary>
+    /// Moves the pointer to the middle of the control, leaves the window alone until its loop has dropped to the idle
+    /// rate, then presses and releases as quickly as a brisk click does.
+    /// </summary>
+    public Task QuickClickWhenIdle(Widget control, TimeSpan held)
+    {
+        var rect = control.ScreenRect;
+        var (x, y) = _canvas.Point(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        return Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "sleep", "1.5", "mousedown", "1", "sleep", held.TotalSeconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
     }
 
     /// <summary>A press in the middle of a rectangle given in canvas units.</summary>

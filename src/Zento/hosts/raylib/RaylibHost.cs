@@ -41,6 +41,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
     private readonly FramePacer _pacer;
+    private bool _inputArrived;
     private readonly RaylibRenderer _window;
     private readonly DrawList _shown;
 
@@ -128,8 +129,7 @@ public sealed class RaylibHost : ZentoHost, IDisposable
                 paused = !paused;
                 Scene.Pause(paused);
             }
-            var input = _input.Poll(Input, _window);
-            _pacer.BeginFrame(input || resized || Loop.IsAnimating);
+            _pacer.BeginFrame(_inputArrived || resized || Loop.IsAnimating);
 
             Frame.Clear();
             Loop.RunFrame(Math.Clamp(delta, 0f, 0.25f));
@@ -147,12 +147,22 @@ public sealed class RaylibHost : ZentoHost, IDisposable
                 // Nothing to draw: only take in the window's events, which ending a drawn frame would have done.
                 RL.PollInputEvents();
             }
+            // Each poll forgets what the one before it took in, so its input is read before the next poll.
+            _inputArrived = _input.Poll(Input, _window);
 
             FramesDrawn++;
-            _pacer.WaitForNextFrame();
+            _pacer.WaitForNextFrame(PollInputBetweenFrames);
             if (_pacer.IsIdle)
                 IdleFrames++;
         }
+    }
+
+    private bool PollInputBetweenFrames()
+    {
+        RL.PollInputEvents();
+        var arrived = _input.Poll(Input, _window);
+        _inputArrived |= arrived;
+        return arrived;
     }
 
     private void Present(IReadOnlyList<string> screenshots)
