@@ -108,8 +108,10 @@ public partial class DataFormat
         DataFormat? record;
         try
         {
-            string xml = StorageHandler.ReadRecordXml(path);
-            record = (DataFormat?)RecordSerializers.Deserialize(RecordSerializers.Measurement, xml);
+            using (RecordXml xml = StorageHandler.ReadRecordXml(path))
+            {
+                record = (DataFormat?)xml.Deserialize(RecordSerializers.Measurement);
+            }
             // The checks look at the values the report would show: a packed empty curve or a packed blank name
             // must fail as such, and a packed field that cannot be unpacked fails the structure check.
             if (record is not null && StorageHandler.HasPackedField(record))

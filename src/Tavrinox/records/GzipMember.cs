@@ -34,25 +34,30 @@ internal static class GzipMember
         gzip.Write(data);
     }
 
-    /// <summary>
-    /// Inflates a member (with or without the end of its trailer) that must hold exactly <paramref name="statedLength"/>
-    /// bytes. Throws <see cref="InvalidDataException"/> for a length that cannot be real, for data longer or shorter
-    /// than stated, and for a checksum that does not match.
-    /// </summary>
-    internal static byte[] Inflate(byte[] buffer, int offset, int count, int statedLength)
+    /// <summary>Throws <see cref="InvalidDataException"/> for a stated length that <paramref name="count"/> compressed bytes cannot hold.</summary>
+    internal static void CheckStatedLength(int statedLength, int count)
     {
         if (statedLength < 0 || statedLength > MaxInflatedLength || (long)statedLength > (long)count * MaxDeflateRatio)
         {
             throw new InvalidDataException($"The stated length {statedLength} does not fit {count} compressed bytes.");
         }
+    }
 
-        var result = new byte[statedLength];
+    /// <summary>
+    /// Inflates a member (with or without the end of its trailer) into <paramref name="result"/>, which it must fill
+    /// exactly. Throws <see cref="InvalidDataException"/> for a length that cannot be real, for data longer or shorter
+    /// than that, and for a checksum that does not match.
+    /// </summary>
+    internal static void Inflate(byte[] buffer, int offset, int count, Span<byte> result)
+    {
+        int statedLength = result.Length;
+        CheckStatedLength(statedLength, count);
         using (var gzip = new GZipStream(new MemoryStream(buffer, offset, count, writable: false), CompressionMode.Decompress))
         {
             int filled = 0;
             while (filled < statedLength)
             {
-                int read = gzip.Read(result, filled, statedLength - filled);
+                int read = gzip.Read(result[filled..]);
                 if (read == 0)
                 {
                     throw new InvalidDataException($"The compressed data ends after {filled} of {statedLength} bytes.");
@@ -67,12 +72,11 @@ internal static class GzipMember
         }
 
         CheckTrailer(buffer.AsSpan(offset, count), result);
-        return result;
     }
 
     // The writer cuts only the last byte of the member, so its end still holds the CRC-32 and three size bytes;
     // a member from a standard tool holds all eight. Where neither shape is there, nothing is required.
-    private static void CheckTrailer(ReadOnlySpan<byte> member, byte[] data)
+    private static void CheckTrailer(ReadOnlySpan<byte> member, ReadOnlySpan<byte> data)
     {
         uint size = unchecked((uint)data.Length);
         uint crc = Crc32.HashToUInt32(data);

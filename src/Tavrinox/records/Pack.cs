@@ -24,22 +24,31 @@ public static class Pack
     public static string Zip(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        using MemoryStream packed = Compress(text.AsSpan(), []);
-        return Convert.ToBase64String(packed.GetBuffer(), 0, (int)packed.Length - 1);
+        return Zip("", text, "");
     }
 
     /// <summary>
-    /// <paramref name="prefix"/> (ASCII) followed by the one-line Base64 form of the text held in <paramref name="text"/>,
+    /// <paramref name="prefix"/> followed by the one-line Base64 form of <paramref name="text"/> + <paramref name="suffix"/>,
+    /// made as one string: a packed field is written without a copy of the text or of the form.
+    /// </summary>
+    internal static string Zip(string prefix, ReadOnlySpan<char> text, string suffix)
+    {
+        using MemoryStream packed = Compress(text, suffix);
+        int member = (int)packed.Length - 1;
+        return string.Create(prefix.Length + Base64.GetMaxEncodedToUtf8Length(member), (prefix, packed, member), static (span, state) =>
+        {
+            state.prefix.CopyTo(span);
+            Convert.TryToBase64Chars(state.packed.GetBuffer().AsSpan(0, state.member), span[state.prefix.Length..], out _);
+        });
+    }
+
+    /// <summary>
+    /// <paramref name="prefix"/> (ASCII) followed by the one-line Base64 form of the UTF-8 text <paramref name="utf8"/>,
     /// as UTF-8 bytes: the bytes of a stored file, made without a string of the whole form.
     /// </summary>
-    internal static byte[] ZipToUtf8(string prefix, StringBuilder text)
+    internal static byte[] ZipToUtf8(string prefix, ReadOnlySpan<byte> utf8)
     {
-        var chunks = new List<ReadOnlyMemory<char>>();
-        foreach (var chunk in text.GetChunks())
-        {
-            chunks.Add(chunk);
-        }
-        using MemoryStream packed = Compress([], chunks);
+        using MemoryStream packed = Compress(utf8);
         int member = (int)packed.Length - 1;
         var bytes = new byte[prefix.Length + Base64.GetMaxEncodedToUtf8Length(member)];
         int head = Encoding.UTF8.GetBytes(prefix, bytes);
@@ -47,37 +56,29 @@ public static class Pack
         return head + written == bytes.Length ? bytes : bytes[..(head + written)];
     }
 
-    // The 4-byte length and the whole gzip member of the text's UTF-8 form; the text is one span or a list of chunks.
-    private static MemoryStream Compress(ReadOnlySpan<char> text, List<ReadOnlyMemory<char>>? chunks)
+    // The 4-byte length and the whole gzip member of the UTF-8 form of text + suffix.
+    private static MemoryStream Compress(ReadOnlySpan<char> text, string suffix)
     {
-        int chars = text.Length;
-        foreach (var chunk in chunks ?? [])
-        {
-            chars += chunk.Length;
-        }
-        byte[] raw = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(chars));
+        byte[] raw = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length + suffix.Length));
         try
         {
             int length = Encoding.UTF8.GetBytes(text, raw);
-            if (chunks is { Count: > 0 })
-            {
-                // One encoder across the chunks: a surrogate pair split between two chunks stays one character.
-                var encoder = Encoding.UTF8.GetEncoder();
-                for (int i = 0; i < chunks.Count; i++)
-                {
-                    length += encoder.GetBytes(chunks[i].Span, raw.AsSpan(length), flush: i == chunks.Count - 1);
-                }
-            }
-            var packed = new MemoryStream(LengthPrefix + length / 3 + 64);
-            packed.Write(stackalloc byte[LengthPrefix]);
-            GzipMember.Compress(raw.AsSpan(0, length), packed);
-            BinaryPrimitives.WriteInt32LittleEndian(packed.GetBuffer(), length);
-            return packed;
+            length += Encoding.UTF8.GetBytes(suffix, raw.AsSpan(length));
+            return Compress(raw.AsSpan(0, length));
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(raw);
         }
+    }
+
+    private static MemoryStream Compress(ReadOnlySpan<byte> utf8)
+    {
+        var packed = new MemoryStream(LengthPrefix + utf8.Length / 3 + 64);
+        packed.Write(stackalloc byte[LengthPrefix]);
+        GzipMember.Compress(utf8, packed);
+        BinaryPrimitives.WriteInt32LittleEndian(packed.GetBuffer(), utf8.Length);
+        return packed;
     }
 
     /// <summary>
@@ -90,39 +91,61 @@ public static class Pack
         return UnZip(compressedText.AsSpan());
     }
 
-    internal static string UnZip(ReadOnlySpan<char> compressedText) => UnZip(compressedText, "");
-
-    /// <summary>As <see cref="UnZip(string)"/>, with <paramref name="suffix"/> appended in the same string.</summary>
-    internal static string UnZip(ReadOnlySpan<char> compressedText, string suffix)
+    internal static string UnZip(ReadOnlySpan<char> compressedText)
     {
-        var packed = new byte[compressedText.Length / 4 * 3 + 3];
-        if (!Convert.TryFromBase64Chars(compressedText, packed, out int count))
+        byte[] text = UnZipToUtf8(compressedText, 0, out int length);
+        try
         {
-            throw new FormatException("The compressed text is not Base64.");
+            return Encoding.UTF8.GetString(text, 0, length);
         }
-        if (count < LengthPrefix)
+        finally
         {
-            throw new InvalidDataException("The compressed text is shorter than its length field.");
+            ArrayPool<byte>.Shared.Return(text);
         }
+    }
 
-        int length = BinaryPrimitives.ReadInt32LittleEndian(packed);
-        if (length <= 0)
+    /// <summary>
+    /// As <see cref="UnZip(string)"/>, but the text is left as UTF-8 in the first <paramref name="length"/> bytes of a
+    /// buffer from the shared pool, with at least <paramref name="spare"/> bytes free after it; the caller returns it.
+    /// </summary>
+    internal static byte[] UnZipToUtf8(ReadOnlySpan<char> compressedText, int spare, out int length)
+    {
+        byte[] packed = ArrayPool<byte>.Shared.Rent(compressedText.Length / 4 * 3 + 3);
+        try
         {
-            throw new InvalidDataException($"The compressed text states a length of {length}, which cannot be expanded.");
-        }
+            if (!Convert.TryFromBase64Chars(compressedText, packed, out int count))
+            {
+                throw new FormatException("The compressed text is not Base64.");
+            }
+            if (count < LengthPrefix)
+            {
+                throw new InvalidDataException("The compressed text is shorter than its length field.");
+            }
 
-        byte[] raw = GzipMember.Inflate(packed, LengthPrefix, count - LengthPrefix, length);
-        var text = new ReadOnlySpan<byte>(raw, 0, CompleteCharacters(raw, raw.Length - 1));
-        if (suffix.Length == 0)
-        {
-            return Encoding.UTF8.GetString(text);
+            int stated = BinaryPrimitives.ReadInt32LittleEndian(packed);
+            if (stated <= 0)
+            {
+                throw new InvalidDataException($"The compressed text states a length of {stated}, which cannot be expanded.");
+            }
+
+            GzipMember.CheckStatedLength(stated, count - LengthPrefix);
+            byte[] raw = ArrayPool<byte>.Shared.Rent(stated + spare);
+            try
+            {
+                GzipMember.Inflate(packed, LengthPrefix, count - LengthPrefix, raw.AsSpan(0, stated));
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(raw);
+                throw;
+            }
+            length = CompleteCharacters(raw, stated - 1);
+            return raw;
         }
-        int chars = Encoding.UTF8.GetCharCount(text);
-        return string.Create(chars + suffix.Length, (raw, text.Length, suffix), static (span, state) =>
+        finally
         {
-            int written = Encoding.UTF8.GetChars(state.raw.AsSpan(0, state.Length), span);
-            state.suffix.CopyTo(span[written..]);
-        });
+            ArrayPool<byte>.Shared.Return(packed);
+        }
     }
 
     /// <summary>Whether a compressed form states the length 0, the form of the empty text, which cannot be expanded.</summary>

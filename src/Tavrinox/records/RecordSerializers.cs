@@ -32,9 +32,8 @@ internal static class RecordSerializers
     internal static bool IsMeasurementEnding(string ending) => ending is "avif" or "ros";
 
     /// <summary>Reads a record from XML text with DTD processing off and no external resolver.</summary>
-    internal static object? Deserialize(XmlSerializer serializer, string xml)
+    internal static object? Deserialize(XmlSerializer serializer, TextReader text)
     {
-        using var text = new StringReader(xml);
         using var reader = XmlReader.Create(text, ReaderSettings);
         return serializer.Deserialize(reader);
     }

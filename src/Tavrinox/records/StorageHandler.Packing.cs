@@ -28,7 +28,7 @@ public static partial class StorageHandler
             data.LCrt1_orig = packed[3];
             data.LCrt2_orig = packed[4];
             data.LCrtTime_orig = packed[5];
-            data.Name = JEXCOMPflow + Pack.Zip(plain.Name + " ");
+            data.Name = Pack.Zip(JEXCOMPflow, plain.Name, " ");
             SaveData(ref DeviceStoreFolder, data, name, ending, replaceExisting);
         }
         finally
@@ -57,17 +57,36 @@ public static partial class StorageHandler
     private static bool IsPacked(string? value) => value is not null && value.StartsWith(JEXCOMPflow, StringComparison.Ordinal);
 
     // The six curves are independent and make up most of the work, so they are packed and unpacked side by side;
-    // the first error is passed on as it was thrown.
+    // the first error is passed on as it was thrown. The decoded and the processed time axis are mostly the same
+    // text, and equal texts convert alike, so each distinct value is converted once.
     private static string[] EachField(string[] values, Func<string, string> convert)
     {
+        int[] same = new int[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            same[i] = Array.FindIndex(values, 0, i, value => string.Equals(value, values[i], StringComparison.Ordinal)) is var earlier and >= 0
+                ? earlier
+                : i;
+        }
+
         var results = new string[values.Length];
         try
         {
-            Parallel.For(0, values.Length, i => results[i] = convert(values[i]));
+            Parallel.For(0, values.Length, i =>
+            {
+                if (same[i] == i)
+                {
+                    results[i] = convert(values[i]);
+                }
+            });
         }
         catch (AggregateException ex)
         {
             ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
+        }
+        for (int i = 0; i < values.Length; i++)
+        {
+            results[i] = results[same[i]];
         }
         return results;
     }
@@ -79,7 +98,7 @@ public static partial class StorageHandler
         {
             return null!;
         }
-        return JEXCOMPflow + Pack.Zip(curve.EndsWith(',') ? curve : curve + ",");
+        return Pack.Zip(JEXCOMPflow, curve, curve.EndsWith(',') ? "" : ",");
     }
 
     private static string Unpack(string? value)

@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using System.Xml.Serialization;
 using Tavrinox.Diary;
@@ -19,7 +19,14 @@ public static partial class StorageHandler
     /// <summary>A stored record is a few hundred kilobytes at most; anything far larger is not read at all.</summary>
     internal const long MaxFileBytes = 16L * 1024 * 1024;
 
-    private const string DeclaredEncoding = " encoding=\"utf-16\"";
+    // What a writer into a string puts into the declaration; stored files never carry it.
+    private static ReadOnlySpan<byte> DeclaredUtf16 => " encoding=\"utf-16\""u8;
+
+    // What the serialiser puts into the declaration when it writes UTF-8 bytes.
+    private static ReadOnlySpan<byte> DeclaredUtf8 => " encoding=\"utf-8\""u8;
+
+    // The character that the compressed form leaves off the end of the document.
+    private static ReadOnlySpan<byte> XmlEnd => ">"u8;
 
     /// <summary>The file header; files written with another header cannot be read.</summary>
     public static string FileInsert => AppSettings.Current.FileInsert;
@@ -36,7 +43,8 @@ public static partial class StorageHandler
         try
         {
             string path = Path.Combine(DeviceStoreFolder, fileName + "." + ending);
-            byte[] bytes = Pack.ZipToUtf8(FileInsert, XmlText(RecordSerializers.For(ending), objectToSave));
+            using MemoryStream xml = XmlUtf8(RecordSerializers.For(ending), objectToSave);
+            byte[] bytes = Pack.ZipToUtf8(FileInsert, xml.GetBuffer().AsSpan(0, (int)xml.Length));
             SafeFile.WriteAllBytes(path, bytes, replaceExisting);
             Trace.WriteLine("return from SaveData: " + path);
         }
@@ -65,15 +73,15 @@ public static partial class StorageHandler
             }
 
             Trace.WriteLine("fexists");
-            string xml = ReadRecordXml(path);
+            using RecordXml xml = ReadRecordXml(path);
             if (RecordSerializers.IsMeasurementEnding(ending))
             {
                 Trace.WriteLine("f ros");
-                return RecordSerializers.Deserialize(RecordSerializers.Measurement, xml);
+                return xml.Deserialize(RecordSerializers.Measurement);
             }
 
             Trace.WriteLine("f ice");
-            var diary = (DiaryFormat?)RecordSerializers.Deserialize(RecordSerializers.Diary, xml);
+            var diary = (DiaryFormat?)xml.Deserialize(RecordSerializers.Diary);
             Trace.WriteLine("f icenam " + diary?.Name);
             return diary;
         }
@@ -85,65 +93,137 @@ public static partial class StorageHandler
     }
 
     /// <summary>
-    /// The XML text of a stored file: header checked and taken off, the rest expanded, the character that the
-    /// compressed form leaves off put back, and older-format element names converted. Throws on any fault.
+    /// The XML of a stored file: header checked and taken off, the rest expanded, the character that the compressed
+    /// form leaves off put back, the declaration's encoding taken out, and older-format element names converted.
+    /// Throws on any fault.
     /// </summary>
-    internal static string ReadRecordXml(string path)
+    internal static RecordXml ReadRecordXml(string path)
     {
-        long length = new FileInfo(path).Length;
-        if (length > MaxFileBytes)
+        byte[] file = ReadFile(path, out int length);
+        try
         {
-            throw new InvalidDataException($"The file is {length} bytes long, far more than any stored record.");
-        }
+            ReadOnlySpan<byte> content = file.AsSpan(0, length);
+            if (StartsWithByteOrderMark(content))
+            {
+                // The text reader honours a byte-order mark of any encoding; such a file is read as text as it always was.
+                using var reader = new StreamReader(new MemoryStream(file, 0, length, writable: false), Encoding.UTF8);
+                return RecordXmlFromText(reader.ReadToEnd());
+            }
 
-        string text = File.ReadAllText(path, Encoding.UTF8);
+            string header = FileInsert;
+            Span<byte> headerBytes = stackalloc byte[Encoding.UTF8.GetByteCount(header)];
+            Encoding.UTF8.GetBytes(header, headerBytes);
+            if (!content.StartsWith(headerBytes))
+            {
+                throw NotOurHeader();
+            }
+            return ExpandRecordXml(content[headerBytes.Length..]);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(file);
+        }
+    }
+
+    // The read-out of a file with a byte-order mark: the decoded text, header and all.
+    private static RecordXml RecordXmlFromText(string text)
+    {
         string header = FileInsert;
         if (!text.StartsWith(header, StringComparison.Ordinal))
         {
-            throw new InvalidDataException("The file does not begin with the file header of this app.");
+            throw NotOurHeader();
         }
-
-        string xml = RemoveDeclaredEncoding(Pack.UnZip(text.AsSpan(header.Length), ">"));
-        if (xml.Contains("<FileName", StringComparison.Ordinal))
-        {
-            Trace.WriteLine("OLD FORMAT DETECTED");
-            XmlElementReplacer.ReplaceElementNamesROS(ref xml);
-            XmlElementReplacer.AddMissingFieldsROS(ref xml);
-        }
-        return xml;
+        return FromUtf8Xml(Pack.UnZipToUtf8(text.AsSpan(header.Length), XmlEnd.Length, out int length), length);
     }
 
-    // The serialised record without the declaration's encoding, left in the writer's buffer: saving encodes it from there.
-    private static StringBuilder XmlText(XmlSerializer serializer, object record)
+    private static RecordXml ExpandRecordXml(ReadOnlySpan<byte> compressedUtf8)
     {
-        using var writer = new StringWriter(CultureInfo.InvariantCulture);
-        serializer.Serialize(writer, record);
-        StringBuilder xml = writer.GetStringBuilder();
-        // The declaration is the first thing written; a text whose first "?>" lies further on is searched whole.
-        Span<char> start = stackalloc char[Math.Min(xml.Length, 256)];
-        xml.CopyTo(0, start, start.Length);
-        int declarationEnd = start.IndexOf("?>", StringComparison.Ordinal);
-        if (declarationEnd < 0 && xml.Length > start.Length)
+        // The form is Base64, so decoding it as UTF-8 first accepts and rejects exactly what a text reader would.
+        char[] chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(compressedUtf8.Length));
+        try
         {
-            return new StringBuilder(RemoveDeclaredEncoding(xml.ToString()));
+            int count = Encoding.UTF8.GetChars(compressedUtf8, chars);
+            return FromUtf8Xml(Pack.UnZipToUtf8(chars.AsSpan(0, count), XmlEnd.Length, out int length), length);
         }
-        int at = declarationEnd < 0 ? -1 : start[..declarationEnd].IndexOf(DeclaredEncoding, StringComparison.Ordinal);
-        if (at >= 0)
+        finally
         {
-            xml.Remove(at, DeclaredEncoding.Length);
+            ArrayPool<char>.Shared.Return(chars);
         }
+    }
+
+    // Takes over the pooled buffer: the last character put back, the declaration's encoding taken out, and an
+    // older-format document converted as text.
+    private static RecordXml FromUtf8Xml(byte[] utf8, int length)
+    {
+        XmlEnd.CopyTo(utf8.AsSpan(length));
+        length = RemoveDeclaredEncoding(utf8, length + XmlEnd.Length, DeclaredUtf16);
+        if (utf8.AsSpan(0, length).IndexOf("<FileName"u8) < 0)
+        {
+            return new RecordXml(utf8, length);
+        }
+
+        string xml = Encoding.UTF8.GetString(utf8, 0, length);
+        ArrayPool<byte>.Shared.Return(utf8);
+        Trace.WriteLine("OLD FORMAT DETECTED");
+        XmlElementReplacer.ReplaceElementNamesROS(ref xml);
+        XmlElementReplacer.AddMissingFieldsROS(ref xml);
+        return new RecordXml(xml);
+    }
+
+    private static InvalidDataException NotOurHeader() => new("The file does not begin with the file header of this app.");
+
+    private static byte[] ReadFile(string path, out int length)
+    {
+        using var handle = File.OpenHandle(path);
+        long size = RandomAccess.GetLength(handle);
+        if (size > MaxFileBytes)
+        {
+            throw new InvalidDataException($"The file is {size} bytes long, far more than any stored record.");
+        }
+
+        byte[] file = ArrayPool<byte>.Shared.Rent((int)size);
+        length = 0;
+        int read;
+        while (length < size && (read = RandomAccess.Read(handle, file.AsSpan(length, (int)size - length), length)) > 0)
+        {
+            length += read;
+        }
+        return file;
+    }
+
+    private static bool StartsWithByteOrderMark(ReadOnlySpan<byte> content) =>
+        content.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])
+        || content.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || content.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]);
+
+    // The serialised record as UTF-8 without the declaration's encoding: the same bytes as the text a string writer
+    // gives with its own encoding taken out, made without the text and without its copies.
+    private static MemoryStream XmlUtf8(XmlSerializer serializer, object record)
+    {
+        var xml = new MemoryStream(EstimatedXmlLength(record));
+        serializer.Serialize(xml, record);
+        xml.SetLength(RemoveDeclaredEncoding(xml.GetBuffer(), (int)xml.Length, DeclaredUtf8));
         return xml;
     }
+
+    // The packed fields make up nearly all of a measurement record's XML; the rest is a few kilobytes of elements.
+    private static int EstimatedXmlLength(object record) => record is DataFormat data
+        ? 8192 + (data.LCrt1?.Length ?? 0) + (data.LCrt2?.Length ?? 0) + (data.LCrtTime?.Length ?? 0)
+            + (data.LCrt1_orig?.Length ?? 0) + (data.LCrt2_orig?.Length ?? 0) + (data.LCrtTime_orig?.Length ?? 0)
+            + (data.Name?.Length ?? 0)
+        : 0;
 
     // Only the declaration loses its encoding pseudo-attribute; the same text inside a field value stays as it is.
-    private static string RemoveDeclaredEncoding(string xml)
+    // Returns the new length of the text in the buffer.
+    private static int RemoveDeclaredEncoding(byte[] utf8, int length, ReadOnlySpan<byte> declared)
     {
-        int declarationEnd = xml.IndexOf("?>", StringComparison.Ordinal);
-        if (declarationEnd < 0)
+        ReadOnlySpan<byte> text = utf8.AsSpan(0, length);
+        int declarationEnd = text.IndexOf("?>"u8);
+        int at = declarationEnd < 0 ? -1 : text[..declarationEnd].IndexOf(declared);
+        if (at < 0)
         {
-            return xml;
+            return length;
         }
-        int at = xml.IndexOf(DeclaredEncoding, 0, declarationEnd, StringComparison.Ordinal);
-        return at < 0 ? xml : xml.Remove(at, DeclaredEncoding.Length);
+        text[(at + declared.Length)..].CopyTo(utf8.AsSpan(at));
+        return length - declared.Length;
     }
 }
