@@ -4,7 +4,11 @@ using Tavrinox.Records;
 
 namespace Tavrinox.Benchmarks.Records;
 
-/// <summary>Writing a record with 6000-sample curves to a file and reading it back whole (target: under 10 ms).</summary>
+/// <summary>
+/// Writing a record with 6000-sample curves to a file and reading it back whole (target: under 3 ms and 1.5 MB), and
+/// the two halves on their own: most of the save is the platform's deflate (the time axis, then the XML) and the
+/// flushed write, which the fixed file bytes and the crash safety keep.
+/// </summary>
 [MemoryDiagnoser]
 [Config(typeof(AppRuntimeConfig))]
 public class FileRoundTripBenchmarks
@@ -34,6 +38,8 @@ public class FileRoundTripBenchmarks
             LCrt1 = Curve(i => i * 0.052),
             LCrt2 = Curve(i => Math.Sin(i / 300.0) * 18),
         };
+        string folder = _folder;
+        StorageHandler.SavePrepare(_record, ref folder, out _, "3_20240305", "avif");
     }
 
     [GlobalCleanup]
@@ -41,6 +47,22 @@ public class FileRoundTripBenchmarks
 
     [Benchmark(Baseline = true)]
     public string PackAndUnpackCurvesInMemory() => Pack.UnZip(Pack.Zip(_record.LCrt1)) + Pack.UnZip(Pack.Zip(_record.LCrt2));
+
+    [Benchmark]
+    public void Save()
+    {
+        string folder = _folder;
+        StorageHandler.SavePrepare(_record, ref folder, out _, "2_20240305", "avif");
+    }
+
+    [Benchmark]
+    public DataFormat? LoadAndUnpack()
+    {
+        string folder = _folder;
+        var read = (DataFormat?)StorageHandler.LoadData(ref folder, "3_20240305.avif", "avif");
+        StorageHandler.UnZipDFOR(read!);
+        return read;
+    }
 
     [Benchmark]
     public DataFormat? SaveLoadAndUnpack()
