@@ -64,9 +64,8 @@ public static partial class StorageHandler
         int[] same = new int[values.Length];
         for (int i = 0; i < values.Length; i++)
         {
-            same[i] = Array.FindIndex(values, 0, i, value => string.Equals(value, values[i], StringComparison.Ordinal)) is var earlier and >= 0
-                ? earlier
-                : i;
+            int earlier = Array.FindIndex(values, 0, i, value => string.Equals(value, values[i], StringComparison.Ordinal));
+            same[i] = earlier >= 0 ? earlier : i;
         }
 
         var results = new string[values.Length];

@@ -110,9 +110,7 @@ public static partial class StorageHandler
                 return RecordXmlFromText(reader.ReadToEnd());
             }
 
-            string header = FileInsert;
-            Span<byte> headerBytes = stackalloc byte[Encoding.UTF8.GetByteCount(header)];
-            Encoding.UTF8.GetBytes(header, headerBytes);
+            byte[] headerBytes = Encoding.UTF8.GetBytes(FileInsert);
             if (!content.StartsWith(headerBytes))
             {
                 throw NotOurHeader();
