@@ -4,6 +4,16 @@ using Tavrinox.Records;
 
 // Saves full-size records into the folder given until it is killed; prints one line after each save.
 // With "credentials FILE" it writes the sign-in file over and over instead, two pairs in turn.
+// With "log FILE exit|throw" it logs 100 lines of 1000 characters to FILE, then returns or dies of an unhandled exception.
+if (args[0] == "log")
+{
+    Tavrinox.dd.LogFilePath = args[1];
+    for (int i = 0; i < 100; i++)
+    {
+        Tavrinox.dd.Log(i.ToString("000", CultureInfo.InvariantCulture) + new string('x', 997));
+    }
+    return args[2] == "throw" ? throw new InvalidOperationException("the child dies") : 0;
+}
 if (args[0] == "credentials")
 {
     for (int i = 0; ; i++)

@@ -16,6 +16,7 @@ namespace Tavrinox.Benchmarks.Analysis;
 /// installed, the engine console's echo off).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(AppRuntimeConfig))]
 public class AnalysisBenchmarks
 {
     private const int Samples = 6000;

@@ -10,6 +10,7 @@ namespace Tavrinox.Benchmarks.Analysis;
 /// text): device hundredths, and first-generation values with a tare taken off, which are no exact hundredths.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(AppRuntimeConfig))]
 public class CurveTextBenchmarks
 {
     private const int Samples = 6000;

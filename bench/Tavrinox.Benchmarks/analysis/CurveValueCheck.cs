@@ -4,12 +4,15 @@ using Tavrinox.Analysis;
 namespace Tavrinox.Benchmarks.Analysis;
 
 /// <summary>
-/// Compares the curve-value writer with <c>float.ToString("0.00")</c> for every float whose magnitude is below 10^8,
-/// both signs, negative zero included: every value the read-out decodings can put into a curve text.
+/// Compares the curve-value writer with <c>float.ToString("0.00")</c> and <c>"000.00"</c>, and the trace lines'
+/// shortest text with <c>float.ToString()</c>, for every float whose magnitude is below 10^8, both signs, negative
+/// zero included: every value the read-out decodings can put into a curve text or a trace line.
 /// </summary>
 public static class CurveValueCheck
 {
     public const string Verb = "check-curve-values";
+
+    private static readonly string?[] Formats = ["0.00", "000.00", null];
 
     public static int Run(TextWriter output)
     {
@@ -31,19 +34,25 @@ public static class CurveValueCheck
                 for (uint sign = 0; sign <= 1; sign++)
                 {
                     float value = BitConverter.UInt32BitsToSingle(bits | (sign << 31));
-                    int a = CurveValueFormat.Write(value, ours);
-                    value.TryFormat(theirs, out int b, "0.00", CultureInfo.InvariantCulture);
-                    if (!ours[..a].SequenceEqual(theirs[..b]))
+                    foreach (string? format in Formats)
                     {
-                        local++;
-                        Interlocked.CompareExchange(ref first,
-                            $"{value:R} (0x{bits | (sign << 31):X8}): \"{ours[..a]}\" against \"{theirs[..b]}\"", null);
+                        if (!TraceNumberFormat.TryWrite(value, format, ours, out int a))
+                        {
+                            continue;
+                        }
+                        value.TryFormat(theirs, out int b, format, CultureInfo.InvariantCulture);
+                        if (!ours[..a].SequenceEqual(theirs[..b]))
+                        {
+                            local++;
+                            Interlocked.CompareExchange(ref first,
+                                $"{value:R} (0x{bits | (sign << 31):X8}) as {format ?? "default"}: \"{ours[..a]}\" against \"{theirs[..b]}\"", null);
+                        }
                     }
                 }
             }
             Interlocked.Add(ref mismatches, local);
         });
-        output.WriteLine($"{2L * end} floats compared in {started.Elapsed.TotalSeconds:F1} s, {mismatches} differ{(first is null ? "" : "; first: " + first)}");
+        output.WriteLine($"{2L * end} floats compared in {Formats.Length} forms in {started.Elapsed.TotalSeconds:F1} s, {mismatches} differ{(first is null ? "" : "; first: " + first)}");
         return mismatches == 0 ? 0 : 1;
     }
 }

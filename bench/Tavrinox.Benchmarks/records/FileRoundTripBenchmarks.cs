@@ -6,6 +6,7 @@ namespace Tavrinox.Benchmarks.Records;
 
 /// <summary>Writing a record with 6000-sample curves to a file and reading it back whole (target: under 10 ms).</summary>
 [MemoryDiagnoser]
+[Config(typeof(AppRuntimeConfig))]
 public class FileRoundTripBenchmarks
 {
     private const int Samples = 6000;

@@ -46,6 +46,7 @@ public static class DesktopApp
         var report = DesktopReportPlatform.Create(scene, browser);
         using var app = AppComposition.Compose(scene, backend, report.Platform);
         report.Place(app.Screen);
+        app.Controllers.History.Exports.Dialog = report.Dialog;
         app.Controllers.Udp.Facts = DesktopFacts.Read();
         app.Controllers.Udp.LoadStoredLanguage();
         // Until the link reports its first step, the status line says what the app is waiting for.

@@ -26,6 +26,9 @@ public sealed class DesktopReportPlatform
 
     public ChromiumWebView WebView { get; }
 
+    /// <summary>The app's own file dialog, which the history's exports save through as well.</summary>
+    public FileDialog Dialog => _dialog;
+
     public static DesktopReportPlatform Create(Scene scene, BrowserSession browser)
     {
         var main = scene.Host?.Context ?? throw new InvalidOperationException("The report needs the scene's host.");

@@ -162,10 +162,11 @@ public sealed record TwoButtonDialog(SceneObject Root, Text Title, Text Message,
 /// <summary>The short notice over the bottom of the screen.</summary>
 public sealed record ToastPanel(SceneObject Root, Text ToastText) : IScreenPart;
 
-/// <summary>The history of the stored measurements: the list with its progress, the trend, the superimposed curves and
-/// the clinician's section of the measurement last picked.</summary>
+/// <summary>The history of the stored measurements: the list with its progress, the trend, the superimposed curves,
+/// the clinician's section of the measurement last picked, and the exports with their notice.</summary>
 public sealed record HistoryPanel(
     SceneObject Root,
+    Image HistoryProgressTrack,
     Image HistoryProgressBar,
     Text HistoryProgressText,
     HistoryRowButtons HistoryRows,
@@ -176,6 +177,10 @@ public sealed record HistoryPanel(
     App.History.LineChart HistoryCurves,
     Text HistoryClinician,
     App.History.LineChart HistoryAcceleration,
+    Text HistoryExportNotice,
+    ProgressBar HistoryExportProgress,
+    Button ButtonHistoryCsv,
+    Button ButtonHistoryFhir,
     Button ButtonHistoryClose) : IScreenPart;
 
 /// <summary>The list's rows of one page, newest first.</summary>

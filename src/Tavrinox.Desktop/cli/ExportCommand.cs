@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text;
+using Tavrinox.Desktop.Export;
 using Tavrinox.History;
 using Tavrinox.Records;
 
@@ -9,7 +10,7 @@ namespace Tavrinox.Desktop.Cli;
 /// <summary>
 /// <c>uroflow export FILE --csv OUT.csv</c>: writes the stored curves of a measurement file as a table of time (ms),
 /// voided volume (ml) and flow (ml/s), in invariant culture, ready to paste into a spreadsheet.
-/// <c>uroflow export FILE... --fhir OUT.json</c>: the measurements as a FHIR R4 Bundle (<see cref="FhirExport"/>).
+/// <c>uroflow export FILE... --fhir OUT.json</c>: the measurements as a FHIR R4 Bundle, written only when the validator passes it.
 /// </summary>
 public static class ExportCommand
 {
@@ -38,7 +39,44 @@ public static class ExportCommand
             error.WriteLine("error: --csv writes the curves of one file; give one FILE");
             return 2;
         }
-        return csv is not null ? Run(files[0], csv, output, error) : FhirExport.Run(files, fhir!, output, error);
+        return csv is not null ? Run(files[0], csv, output, error) : RunFhir(files, fhir!, output, error);
+    }
+
+    // A file that cannot be read stops the export with its reason.
+    private static int RunFhir(FileInfo[] files, FileInfo target, TextWriter output, TextWriter error)
+    {
+        var measurements = new List<FhirBundle.Measurement>(files.Length);
+        foreach (var file in files)
+        {
+            DataFormat? record = MeasurementFile.Read(file, error);
+            if (record is null)
+            {
+                return 2;
+            }
+            if (FhirExport.Measurement(file.Name, record, out string reason) is not { } measurement)
+            {
+                error.WriteLine($"error: {file.Name}: {reason}");
+                return 2;
+            }
+            measurements.Add(measurement);
+        }
+
+        var outcome = FhirExport.Write(measurements, target.FullName, new FhirCheck());
+        switch (outcome.Failure)
+        {
+            case ExportFailure.Invalid:
+                foreach (string problem in outcome.Problems)
+                {
+                    error.WriteLine("error: FHIR validation: " + problem);
+                }
+                return 3;
+            case ExportFailure.None:
+                output.WriteLine($"{outcome.Count} observations written to {target.FullName}, checked by the FHIR validator");
+                return 0;
+            default:
+                error.WriteLine($"error: cannot write {target.FullName}: {outcome.Problems[0]}");
+                return 2;
+        }
     }
 
     internal static int Run(FileInfo file, FileInfo csv, TextWriter output, TextWriter error)

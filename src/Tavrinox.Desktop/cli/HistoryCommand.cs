@@ -2,9 +2,8 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using CsvHelper;
+using Tavrinox.Desktop.Export;
 using Tavrinox.History;
-using Tavrinox.Records;
 
 namespace Tavrinox.Desktop.Cli;
 
@@ -34,17 +33,10 @@ public static class HistoryCommand
         }
         var rows = HistoryReader.Read(folder.FullName).Select(HistoryRow.For).ToList();
 
-        if (csv is not null)
+        if (csv is not null && HistoryCsv.Write(rows, csv.FullName) is { Written: false } outcome)
         {
-            try
-            {
-                SafeFile.WriteAllBytes(csv.FullName, Encoding.UTF8.GetBytes(Csv(rows)), replaceExisting: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"error: cannot write {csv.FullName}: {ex.Message}");
-                return 2;
-            }
+            error.WriteLine($"error: cannot write {csv.FullName}: {outcome.Problems[0]}");
+            return 2;
         }
 
         if (json)
@@ -60,28 +52,6 @@ public static class HistoryCommand
             }
         }
         return 0;
-    }
-
-    internal static string Csv(IEnumerable<HistoryRow> rows)
-    {
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        using (var writer = new CsvWriter(text, CultureInfo.InvariantCulture))
-        {
-            foreach (string column in HistoryTable.Columns)
-            {
-                writer.WriteField(column);
-            }
-            writer.NextRecord();
-            foreach (var row in rows)
-            {
-                foreach (string cell in HistoryTable.Cells(row))
-                {
-                    writer.WriteField(cell);
-                }
-                writer.NextRecord();
-            }
-        }
-        return text.ToString();
     }
 
     private static string Json(IEnumerable<HistoryRow> rows)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zento.Events;
 using Zento.Rendering;
 using Zento.Scene;
@@ -14,7 +15,7 @@ namespace Tavrinox.Desktop.Dialogs;
 /// keyboard both work: arrows, Page Up/Down and the wheel move through the list, Enter opens a folder or takes the
 /// file, Backspace goes up, Escape cancels.
 /// </summary>
-public sealed class FileDialog : Behaviour
+public sealed class FileDialog : Behaviour, ICanvasLayout
 {
     public const int VisibleRows = 10;
 
@@ -33,12 +34,16 @@ public sealed class FileDialog : Behaviour
         public static readonly Rect Cancel = new(30, 1520, 450, 90);
         public static readonly Rect Confirm = new(520, 1520, 450, 90);
 
+        /// <summary>The card in the middle of a canvas of this size: <see cref="Card"/> on the reference canvas.</summary>
+        public static Rect CardOn(Vector2 canvas) => Card with { X = (canvas.X - Card.Width) / 2f, Y = (canvas.Y - Card.Height) / 2f };
+
         public static Rect Row(int i) => new(30, ListTop + i * (RowHeight + RowGap), 940, RowHeight);
     }
 
     private readonly List<Entry> _entries = [];
     private readonly List<Button> _rows = [];
     private SceneObject? _root;
+    private Widget? _card;
     private Text? _title;
     private InputField? _path;
     private InputField? _name;
@@ -83,8 +88,11 @@ public sealed class FileDialog : Behaviour
     protected override void Awake()
     {
         var dim = Controls.Image(scene, sceneObject, "FileDialogDim", new Rect(0, 0, Canvas.Width, Canvas.Height), Theme.Dim);
+        // A wide window is dimmed to its edges, with the card in its middle.
+        dim.fill = Insets.All(0);
         _root = sceneObject;
         var card = Controls.Panel(scene, dim.sceneObject, "FileDialogCard", Layout.Card, Theme.Card);
+        _card = card;
         var c = card.sceneObject;
         _title = Controls.Text(scene, c, "Title", Layout.Title, "", Theme.HeadingSize, TextAnchor.MiddleLeft, FontStyle.Bold, Theme.Primary);
         _path = Controls.InputField(scene, c, "FolderPath", Layout.Path);
@@ -114,6 +122,12 @@ public sealed class FileDialog : Behaviour
         _confirm = Controls.Button(scene, c, "ButtonConfirm", Layout.Confirm, "");
         _confirm.onClick.AddListener(Confirm);
         sceneObject.SetActive(false);
+    }
+
+    public void LayOut(Vector2 canvas)
+    {
+        if (_card is not null)
+            _card.rect = Layout.CardOn(canvas);
     }
 
     /// <summary>Opens the dialog for choosing an existing file; <paramref name="done"/> gets its path, or null on cancel.</summary>

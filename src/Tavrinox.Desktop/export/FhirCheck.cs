@@ -5,11 +5,18 @@ using Hl7.Fhir.Specification.Terminology;
 
 namespace Tavrinox.Desktop.Export;
 
+/// <summary>Finds what a clinic system's FHIR validator would refuse in a resource.</summary>
+public interface IFhirCheck
+{
+    /// <summary>The errors and fatal issues found; none means the resource is valid.</summary>
+    IReadOnlyList<string> Errors(Resource resource);
+}
+
 /// <summary>
 /// Checks a resource with the Firely validator against the core R4 profiles from the FHIR definitions archive shipped
 /// beside the program. Building the validator reads the archive, so one instance serves every check.
 /// </summary>
-public sealed class FhirCheck
+public sealed class FhirCheck : IFhirCheck
 {
     private readonly Validator _validator;
 
@@ -19,7 +26,6 @@ public sealed class FhirCheck
         _validator = new Validator(source, LocalTerminologyService.CreateDefaultForCore(source));
     }
 
-    /// <summary>The errors and fatal issues found; none means the resource is valid.</summary>
     public IReadOnlyList<string> Errors(Resource resource)
     {
         OperationOutcome outcome = _validator.Validate(resource);

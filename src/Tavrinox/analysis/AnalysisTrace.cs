@@ -109,9 +109,31 @@ public ref struct TraceLineHandler
 
     public void AppendLiteral(string value) => _inner.AppendLiteral(value);
 
-    public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
-    public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, string? format)
+    {
+        // The type tests are constants of each instantiation; the casts through object do not box.
+        int written;
+        if (typeof(T) == typeof(float))
+        {
+            if (TraceNumberFormat.TryWrite((float)(object)value!, format, _inner.Free(TraceNumberFormat.MaxLength), out written))
+            {
+                _inner.Advance(written);
+                return;
+            }
+        }
+        else if (typeof(T) == typeof(int) || typeof(T) == typeof(uint))
+        {
+            long whole = typeof(T) == typeof(int) ? (int)(object)value! : (uint)(object)value!;
+            if (whole >= 0 && TraceNumberFormat.TryWriteZeroPadded((uint)whole, format, _inner.Free(16), out written))
+            {
+                _inner.Advance(written);
+                return;
+            }
+        }
+        _inner.AppendFormatted(value, format);
+    }
 
     public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
 

@@ -14,34 +14,63 @@ namespace Tavrinox.Analysis;
 /// </remarks>
 public static class CurveText
 {
+    // "'mm:ss.hh',": the longest time entry.
+    private const int TimeEntryLength = 11;
+
     public static void MakeStringFromArray(float[] values, out string text, uint count)
     {
         int n = checked((int)count);
         ReadOnlySpan<float> curve = values.AsSpan(0, n);
-        // First pass: each value as its rounded hundredths, or the marker of a value the general formatter writes.
-        ulong[] hundredths = ArrayPool<ulong>.Shared.Rent(Math.Max(n, 1));
+        // Written into a reused buffer, then copied once: cheaper than measuring the text first.
+        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, n * CurveValueFormat.MaxFastLength));
         try
         {
-            long total = 0;
-            bool allFast = true;
-            for (int i = 0; i < curve.Length; i++)
+            ref char c = ref MemoryMarshal.GetArrayDataReference(buffer);
+            int length = 0;
+            foreach (float value in curve)
             {
-                ulong h = CurveValueFormat.Hundredths(curve[i]);
-                hundredths[i] = h;
+                ulong h = CurveValueFormat.Hundredths(value);
                 if (h == CurveValueFormat.NotFast)
                 {
-                    allFast = false;
-                    break;
+                    text = WriteWithFormatter(curve);
+                    return;
                 }
-                total += CurveValueFormat.Length(h) + 1;
+                length += WriteEntry(h, ref Unsafe.Add(ref c, length));
             }
-            text = allFast
-                ? string.Create(checked((int)total), hundredths, static (span, h) => WriteAll(span, h))
-                : WriteWithFormatter(curve);
+            text = new string(buffer, 0, length);
         }
         finally
         {
-            ArrayPool<ulong>.Shared.Return(hundredths);
+            ArrayPool<char>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// The volume text of decoded version-2 samples straight from their records' raw hundredths, with the first
+    /// entry 0 as the decoding leaves it: the same text as <see cref="MakeStringFromArray"/> of the decoded volumes,
+    /// since every volume up to the device's 10000 ml is its hundredths to the float's precision.
+    /// </summary>
+    internal static void MakeStringFromVolumeRecords(ReadOnlySpan<byte> records, uint count, out string text)
+    {
+        int n = checked((int)count);
+        // The one bounds check for the loop below.
+        ref byte record = ref MemoryMarshal.GetReference(records[..(TavrinoxUroflow.SampleRecordLength * n)]);
+        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, n * CurveValueFormat.MaxFastLength));
+        try
+        {
+            ref char c = ref MemoryMarshal.GetArrayDataReference(buffer);
+            int length = 0;
+            for (int i = 0; i < n; i++)
+            {
+                ulong h = i == 0 ? 0 : TavrinoxUroflow.VolumeHundredths(
+                    TavrinoxUroflow.LittleEndianU32(ref Unsafe.Add(ref record, TavrinoxUroflow.SampleRecordLength * i)));
+                length += WriteEntry(h << 1, ref Unsafe.Add(ref c, length));
+            }
+            text = new string(buffer, 0, length);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
         }
     }
 
@@ -49,23 +78,25 @@ public static class CurveText
     {
         int n = checked((int)count);
         ReadOnlySpan<uint> curve = stamps.AsSpan(0, n);
-        int total = 0;
-        foreach (uint stamp in curve)
+        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, n * TimeEntryLength));
+        try
         {
-            total += stamp / 60000 % 60 >= 10 ? 11 : 10;
-        }
-        text = string.Create(total, stamps, static (span, s) =>
-        {
-            ref char c = ref MemoryMarshal.GetReference(span);
+            ref char c = ref MemoryMarshal.GetArrayDataReference(buffer);
             int length = 0;
-            for (int i = 0; length < span.Length; i++)
+            foreach (uint stamp in curve)
             {
                 Unsafe.Add(ref c, length++) = '\'';
-                length += WriteReadable(s[i], ref Unsafe.Add(ref c, length));
-                Unsafe.Add(ref c, length++) = '\'';
-                Unsafe.Add(ref c, length++) = ',';
+                length += WriteReadable(stamp, ref Unsafe.Add(ref c, length));
+                Unsafe.Add(ref c, length) = '\'';
+                Unsafe.Add(ref c, length + 1) = ',';
+                length += 2;
             }
-        });
+            text = new string(buffer, 0, length);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Minutes (whole hours dropped), two-digit seconds and two-digit hundredths: 65432 gives "1:05.43".</summary>
@@ -76,18 +107,17 @@ public static class CurveText
         return new string(span[..length]);
     }
 
-    // The whole text is measured before it is written, so each entry is written without a bounds check of its own.
-    private static void WriteAll(Span<char> span, ulong[] hundredths)
+    /// <summary>One value entry, hundredths as <see cref="CurveValueFormat.Hundredths"/> gives them, and its comma.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteEntry(ulong hundredths, ref char c)
     {
-        ref char c = ref MemoryMarshal.GetReference(span);
-        int length = 0;
-        ref ulong h = ref MemoryMarshal.GetArrayDataReference(hundredths);
-        for (int i = 0; length < span.Length; i++)
+        int length = CurveValueFormat.WriteSmall(hundredths, ref c);
+        if (length == 0)
         {
-            ulong value = Unsafe.Add(ref h, i);
-            length += CurveValueFormat.Write(value, CurveValueFormat.Length(value), ref Unsafe.Add(ref c, length));
-            Unsafe.Add(ref c, length++) = ',';
+            length = CurveValueFormat.Write(hundredths, CurveValueFormat.Length(hundredths), ref c);
         }
+        Unsafe.Add(ref c, length) = ',';
+        return length + 1;
     }
 
     private static string WriteWithFormatter(ReadOnlySpan<float> curve)
@@ -115,15 +145,23 @@ public static class CurveText
 
     private static int WriteReadable(uint milliseconds, ref char c)
     {
-        uint minutes = milliseconds / 60000 % 60;
-        uint seconds = milliseconds / 1000 % 60;
-        uint hundredths = milliseconds % 1000 / 10;
-        int length = 0;
+        uint wholeSeconds = milliseconds / 1000;
+        uint hundredths = (milliseconds - wholeSeconds * 1000) / 10;
+        uint wholeMinutes = wholeSeconds / 60;
+        uint seconds = wholeSeconds - wholeMinutes * 60;
+        // A voiding lasts minutes: the hours' division is rarely needed.
+        uint minutes = wholeMinutes < 60 ? wholeMinutes : wholeMinutes % 60;
+        int length;
         if (minutes >= 10)
         {
-            Unsafe.Add(ref c, length++) = (char)('0' + minutes / 10);
+            DigitPairs.Write(minutes, ref c);
+            length = 2;
         }
-        Unsafe.Add(ref c, length++) = (char)('0' + minutes % 10);
+        else
+        {
+            c = (char)('0' + minutes);
+            length = 1;
+        }
         Unsafe.Add(ref c, length++) = ':';
         DigitPairs.Write(seconds, ref Unsafe.Add(ref c, length));
         Unsafe.Add(ref c, length + 2) = '.';

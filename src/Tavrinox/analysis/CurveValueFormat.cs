@@ -22,6 +22,9 @@ internal static class CurveValueFormat
     /// <summary>Longest "0.00" form of any float (39 integer digits, sign, point, two decimals).</summary>
     public const int MaxLength = 48;
 
+    /// <summary>Longest text of hundredths below 10^10 (every value below 10^8): ten digits, sign, point and a separator.</summary>
+    public const int MaxFastLength = 13;
+
     /// <summary>What <see cref="Hundredths"/> answers for a value the general formatter must write.</summary>
     public const ulong NotFast = ulong.MaxValue;
 
@@ -54,18 +57,23 @@ internal static class CurveValueFormat
         else
         {
             double whole = Math.Floor(scaled);
-            rounded = whole;
-            ReadOnlySpan<double> floors = DecadeFloors;
-            for (int d = 0; d < floors.Length; d++)
+            // Exact: both lie within one unit of each other.
+            double fraction = scaled - whole;
+            rounded = fraction >= 0.5 ? whole + 1 : whole;
+            // Every decade's threshold lies in [0.45, 0.5): only a fraction there needs the value's decade.
+            if (fraction >= RoundUpFractions[0] && fraction < 0.5)
             {
-                if (magnitude >= floors[d])
+                ReadOnlySpan<double> floors = DecadeFloors;
+                for (int d = 0; d < floors.Length; d++)
                 {
-                    // scaled − whole is exact: both lie within one unit of each other.
-                    if (scaled - whole >= RoundUpFractions[d])
+                    if (magnitude >= floors[d])
                     {
-                        rounded = whole + 1;
+                        if (fraction >= RoundUpFractions[d])
+                        {
+                            rounded = whole + 1;
+                        }
+                        break;
                     }
-                    break;
                 }
             }
         }
@@ -73,12 +81,67 @@ internal static class CurveValueFormat
         return ((ulong)(long)rounded << 1) | (float.IsNegative(value) ? 1UL : 0UL);
     }
 
-    /// <summary>Characters <see cref="Write(ulong, ref char)"/> writes for these hundredths.</summary>
-    public static int Length(ulong hundredths) =>
-        Math.Max(3, CountDigits(hundredths >> 1)) + 1 + (int)(hundredths & 1);
+    /// <summary>
+    /// Characters <see cref="Write(ulong, ref char)"/> writes for these hundredths: at least <paramref name="digits"/>
+    /// digits, 3 for "0.00" and 5 for "000.00".
+    /// </summary>
+    public static int Length(ulong hundredths, int digits = 3) =>
+        Math.Max(digits, CountDigits(hundredths >> 1)) + 1 + (int)(hundredths & 1);
 
     /// <summary>Writes hundredths from <see cref="Hundredths"/>; the caller has room for <see cref="Length"/> characters.</summary>
     public static int Write(ulong hundredths, ref char destination) => Write(hundredths, Length(hundredths), ref destination);
+
+    /// <summary>
+    /// Writes "0.00" of non-negative hundredths below 10^6 (every second-generation volume) and answers the length, in
+    /// 32-bit steps; 0 for any other value, which <see cref="Write(ulong, int, ref char)"/> writes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int WriteSmall(ulong hundredths, ref char destination)
+    {
+        if (hundredths >= 1_000_000 << 1)
+        {
+            return 0;
+        }
+        uint n = (uint)hundredths;
+        if ((n & 1) != 0)
+        {
+            return 0;
+        }
+        n >>= 1;
+        uint whole = n / 100;
+        uint fraction = n - whole * 100;
+        int length;
+        if (whole < 10)
+        {
+            destination = (char)('0' + whole);
+            length = 1;
+        }
+        else if (whole < 100)
+        {
+            DigitPairs.Write(whole, ref destination);
+            length = 2;
+        }
+        else
+        {
+            uint high = whole / 100;
+            uint low = whole - high * 100;
+            if (high < 10)
+            {
+                destination = (char)('0' + high);
+                length = 1;
+            }
+            else
+            {
+                DigitPairs.Write(high, ref destination);
+                length = 2;
+            }
+            DigitPairs.Write(low, ref Unsafe.Add(ref destination, length));
+            length += 2;
+        }
+        Unsafe.Add(ref destination, length) = '.';
+        DigitPairs.Write(fraction, ref Unsafe.Add(ref destination, length + 1));
+        return length + 3;
+    }
 
     /// <summary>Writes hundredths whose <see cref="Length"/> the caller has already taken.</summary>
     public static int Write(ulong hundredths, int length, ref char destination)
@@ -105,6 +168,12 @@ internal static class CurveValueFormat
         {
             Unsafe.Add(ref destination, --position) = (char)('0' + n);
         }
+        // The leading zeros of a longer pattern such as "000.00".
+        int sign = (int)(hundredths & 1);
+        while (position > sign)
+        {
+            Unsafe.Add(ref destination, --position) = '0';
+        }
         if ((hundredths & 1) != 0)
         {
             Unsafe.Add(ref destination, --position) = '-';
@@ -113,14 +182,17 @@ internal static class CurveValueFormat
     }
 
     /// <summary>Writes any float as "0.00" would; <paramref name="destination"/> holds at least <see cref="MaxLength"/> characters.</summary>
-    public static int Write(float value, Span<char> destination)
+    public static int Write(float value, Span<char> destination) => Write(value, destination, padded: false);
+
+    /// <summary>Writes any float as "0.00", or with <paramref name="padded"/> as "000.00", would.</summary>
+    public static int Write(float value, Span<char> destination, bool padded)
     {
         ulong hundredths = Hundredths(value);
         if (hundredths != NotFast)
         {
-            return Write(hundredths, ref destination[0]);
+            return Write(hundredths, Length(hundredths, padded ? 5 : 3), ref destination[0]);
         }
-        value.TryFormat(destination, out int written, "0.00", CultureInfo.InvariantCulture);
+        value.TryFormat(destination, out int written, padded ? "000.00" : "0.00", CultureInfo.InvariantCulture);
         return written;
     }
 
@@ -139,18 +211,26 @@ internal static class CurveValueFormat
     ];
 }
 
-/// <summary>Two decimal digits at a time from a table of the hundred pairs.</summary>
+/// <summary>Two decimal digits at a time: each pair's two characters are stored as one 32-bit word.</summary>
 internal static class DigitPairs
 {
-    private static ReadOnlySpan<byte> Pairs =>
-        "00010203040506070809101112131415161718192021222324252627282930313233343536373839404142434445464748495051525354555657585960616263646566676869707172737475767778798081828384858687888990919293949596979899"u8;
+    private static readonly uint[] Pairs = BuildPairs();
 
     /// <summary>Writes <paramref name="value"/> (0–99) as two digits.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Write(uint value, ref char destination)
+    public static void Write(uint value, ref char destination) =>
+        Unsafe.WriteUnaligned(ref Unsafe.As<char, byte>(ref destination),
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pairs), (nint)value));
+
+    private static uint[] BuildPairs()
     {
-        ref byte pair = ref Unsafe.Add(ref MemoryMarshal.GetReference(Pairs), (nint)(value * 2));
-        destination = (char)pair;
-        Unsafe.Add(ref destination, 1) = (char)Unsafe.Add(ref pair, 1);
+        var pairs = new uint[100];
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            uint tens = (uint)('0' + i / 10), ones = (uint)('0' + i % 10);
+            // The first character at the lower address.
+            pairs[i] = BitConverter.IsLittleEndian ? tens | (ones << 16) : (tens << 16) | ones;
+        }
+        return pairs;
     }
 }

@@ -127,7 +127,7 @@ public static partial class TavrinoxUroflow
             {
                 AnalysisTrace.Line($"TBM {TimeBetweenMeasurements}");
                 AnalysisTrace.Line($"AO {ArrayOLD}");
-                CurveText.MakeStringFromArray(ArrayIN, out DFOR.LCrt1_orig, ArrayOLD);
+                CurveText.MakeStringFromVolumeRecords(receiveBytes.AsSpan(HeaderLength), ArrayOLD, out DFOR.LCrt1_orig);
                 DFOR.LCrt2_orig = "0.00";
                 CurveText.MakeStringFromArrayTime(ArrayStamp, out DFOR.LCrtTime_orig, ArrayOLD);
                 return ResultOk;

@@ -68,7 +68,7 @@ public static partial class TavrinoxUroflow
         return -1;
     }
 
-    private static uint LittleEndianU32(ref byte source) =>
+    internal static uint LittleEndianU32(ref byte source) =>
         BitConverter.IsLittleEndian ? Unsafe.ReadUnaligned<uint>(ref source)
             : BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<uint>(ref source));
 
@@ -81,7 +81,10 @@ public static partial class TavrinoxUroflow
     /// A raw value with the top bit set is a negative device volume (a load cell below its tare, or the
     /// four 0xFF bytes of an empty record) and counts as 0: read as unsigned it would be some 42.9 million ml.
     /// </remarks>
-    internal static float DecodeVolume(uint raw) => (int)raw < 0 ? 0f : (float)raw / 100f;
+    internal static float DecodeVolume(uint raw) => (float)VolumeHundredths(raw) / 100f;
+
+    /// <summary>A sample's volume in hundredths of a millilitre, a negative device volume counting as 0.</summary>
+    internal static uint VolumeHundredths(uint raw) => (int)raw < 0 ? 0 : raw;
 
     /// <summary>The header's average flow: hundredths of ml/s, rounded to one decimal with ties to even.</summary>
     internal static double DecodeHeaderAverageFlow(byte[] b) =>

@@ -50,6 +50,16 @@ public ref struct LogMessage
         }
     }
 
+    /// <summary>The free end of the buffer, at least <paramref name="length"/> characters, for a writer of its own; <see cref="Advance"/> takes what it wrote.</summary>
+    internal Span<char> Free(int length)
+    {
+        if (_length + length > _chars.Length)
+            Grow(length);
+        return _chars.AsSpan(_length);
+    }
+
+    internal void Advance(int written) => _length += written;
+
     /// <summary>Hands the buffer back to the thread once the message has been used.</summary>
     public void Release()
     {

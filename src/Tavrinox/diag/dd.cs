@@ -13,10 +13,14 @@ namespace Tavrinox;
 
 /// <summary>
 /// The app's own log file. Every call echoes to the engine console, then buffers one UTC-stamped line; the buffer
-/// goes to the file when it reaches 1000 characters or 2000 ms have passed since the last write, and a buffered line
-/// is written within 2000 ms even when nothing else is logged. Never throws.
+/// is taken when it reaches 1000 characters or 2000 ms have passed since the last flush, and a buffered line is
+/// written within 2000 ms even when nothing else is logged. Never throws.
 /// </summary>
-/// <remarks>The file append happens outside the lock, so two batches flushed at once land whole, in either order.</remarks>
+/// <remarks>
+/// The file append happens outside the lock, so two batches flushed at once land whole, in either order. A batch
+/// taken for its size is held by the writer (up to 64 KB) until the idle flush, a flush, a later batch taken for its
+/// age, or the end of the process: a trace of thousands of lines costs a few writes instead of one per batch.
+/// </remarks>
 public static class dd
 #pragma warning restore CS8981
 {
@@ -40,6 +44,14 @@ public static class dd
     // thread waits for them.
     private static ITimer? _idleFlush;
     private static bool _idleFlushArmed;
+
+    // Held lines must not die with the process: a normal exit, a signal that ends it and an unhandled exception all
+    // write them out.
+    static dd()
+    {
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush();
+        AppDomain.CurrentDomain.UnhandledException += static (_, _) => Flush();
+    }
 
     public static string LogFilePath { get; set; } = DefaultLogFilePath();
 
@@ -210,8 +222,7 @@ public static class dd
                     _lastFlushUtc = _clock.GetUtcNow();
                 }
             }
-            if (batch is not null)
-                AppendBatch(batch);
+            AppendBatch(batch, commit: true);
         }
         catch (Exception e)
         {
@@ -271,31 +282,49 @@ public static class dd
                 LogFilePath = DefaultLogFilePath();
             var now = _clock.GetUtcNow();
             StringBuilder? batch = null;
+            bool due = false;
             lock (_lock)
             {
                 // Formatted straight into the buffer: a line costs no string of its own.
                 _buf.Append(_stamp.Format(now.UtcDateTime)).Append(" [").Append(level).Append("] ")
                     .Append(message).Append(Environment.NewLine);
                 var sinceFlushMs = (long)(now - _lastFlushUtc).TotalMilliseconds;
-                if (sinceFlushMs >= FlushIntervalMs || _buf.Length >= BufferLimitChars)
+                due = sinceFlushMs >= FlushIntervalMs;
+                if (due || _buf.Length >= BufferLimitChars)
                 {
                     batch = TakeBuffer();
                     _lastFlushUtc = now;
                 }
-                else if (!_idleFlushArmed)
+                else
                 {
-                    _idleFlushArmed = true;
-                    _idleFlush ??= _clock.CreateTimer(static _ => FlushWhenIdle(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-                    _idleFlush.Change(TimeSpan.FromMilliseconds(FlushIntervalMs - sinceFlushMs), Timeout.InfiniteTimeSpan);
+                    ArmIdleFlush(FlushIntervalMs - sinceFlushMs);
                 }
             }
             if (batch is not null)
-                AppendBatch(batch);
+            {
+                AppendBatch(batch, commit: due);
+                if (!due)
+                {
+                    // The held batch reaches the file by the idle flush at the latest.
+                    lock (_lock)
+                        ArmIdleFlush(FlushIntervalMs);
+                }
+            }
         }
         catch (Exception e)
         {
             ZentoConsole.LogWarning("FileLogger failed to buffer/write log file: " + e.Message);
         }
+    }
+
+    /// <summary>Arms the one-shot idle flush unless it is armed already; called under <c>_lock</c>.</summary>
+    private static void ArmIdleFlush(long dueMs)
+    {
+        if (_idleFlushArmed)
+            return;
+        _idleFlushArmed = true;
+        _idleFlush ??= _clock.CreateTimer(static _ => FlushWhenIdle(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _idleFlush.Change(TimeSpan.FromMilliseconds(dueMs), Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Takes the buffered lines and leaves an empty buffer in their place; called under <c>_lock</c>.</summary>
@@ -307,19 +336,30 @@ public static class dd
         return batch;
     }
 
-    /// <summary>Writes a taken batch, outside <c>_lock</c>, and keeps its buffer as the next spare.</summary>
-    private static void AppendBatch(StringBuilder batch)
+    /// <summary>
+    /// Hands a taken batch to the writer, outside <c>_lock</c>, and keeps its buffer as the next spare; with
+    /// <paramref name="commit"/> everything held goes to the file now.
+    /// </summary>
+    private static void AppendBatch(StringBuilder? batch, bool commit)
     {
         try
         {
             lock (_appendLock)
-                _writer.Append(LogFilePath, batch);
+            {
+                if (batch is not null)
+                    _writer.Hold(LogFilePath, batch);
+                if (commit)
+                    _writer.Commit();
+            }
         }
         finally
         {
-            batch.Clear();
-            lock (_lock)
-                _spare ??= batch;
+            if (batch is not null)
+            {
+                batch.Clear();
+                lock (_lock)
+                    _spare ??= batch;
+            }
         }
     }
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using CsvHelper;
 using Hl7.Fhir.Model;
-using Tavrinox.Desktop.Cli;
 using Tavrinox.Desktop.Export;
 using Tavrinox.History;
 

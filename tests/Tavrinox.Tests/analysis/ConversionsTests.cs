@@ -93,4 +93,40 @@ public class ConversionsTests
         string expected = string.Concat(array.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ","));
         Assert.Equal(expected, text);
     }
+
+    [Fact]
+    public void Volume_text_from_the_records_and_from_the_decoded_volumes_is_the_formatter_text_for_every_accepted_raw_value()
+    {
+        // Every raw volume the decoding accepts (up to 10000 ml), and negative device volumes, which count as 0.
+        uint[] raws = [.. Enumerable.Range(0, 1_000_001).Select(raw => (uint)raw), 0x80000000u, 0xFFFFFFFFu];
+        const int Chunk = 6000;
+        for (int from = 0; from < raws.Length; from += Chunk)
+        {
+            int n = Math.Min(Chunk, raws.Length - from) + 1;
+            var records = new byte[TavrinoxUroflow.SampleRecordLength * n];
+            var volumes = new float[n];
+            for (int i = 1; i < n; i++)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(records.AsSpan(TavrinoxUroflow.SampleRecordLength * i), raws[from + i - 1]);
+                volumes[i] = TavrinoxUroflow.DecodeVolume(raws[from + i - 1]);
+            }
+            // The first record is never read: the decoding sets the first volume to 0.
+            records[0] = 0xFF;
+
+            CurveText.MakeStringFromVolumeRecords(records, (uint)n, out string fromRecords);
+            CurveText.MakeStringFromArray(volumes, out string fromVolumes, (uint)n);
+            string formatted = string.Concat(volumes.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ","));
+            Assert.Equal(formatted, fromVolumes);
+            Assert.Equal(formatted, fromRecords);
+        }
+    }
+
+    [Fact]
+    public void Time_curve_text_matches_the_plain_computation_over_more_than_an_hour_of_stamps()
+    {
+        uint[] stamps = [.. Enumerable.Range(0, 400_000).Select(i => (uint)i * 13), uint.MaxValue];
+        CurveText.MakeStringFromArrayTime(stamps, out string text, (uint)stamps.Length);
+        string expected = string.Concat(stamps.Select(ms => $"'{ms / 60000 % 60}:{ms / 1000 % 60:00}.{ms % 1000 / 10:00}',"));
+        Assert.Equal(expected, text);
+    }
 }

@@ -89,10 +89,24 @@ public sealed class DdTests : IDisposable
     }
 
     [Fact]
-    public void A_message_of_a_thousand_characters_is_written_at_once()
+    public void A_batch_taken_for_its_size_is_held_until_the_idle_flush_and_a_full_hold_is_written_at_once()
     {
         dd.Log(new string('x', 1000));
+        Assert.Equal("", FileText());
+        _clock.Advance(TimeSpan.FromMilliseconds(dd.FlushIntervalMs));
         Assert.Contains(new string('x', 1000), FileText());
+
+        // A trace burst: the held bytes go out whenever they fill the writer's buffer, and nothing is lost or reordered.
+        const int lines = 100;
+        for (var i = 0; i < lines; i++)
+            dd.Log(i.ToString("000", CultureInfo.InvariantCulture) + new string('y', 1000));
+        var written = FileText();
+        Assert.InRange(written.Length, 64 * 1024, lines * 1030);
+        dd.Flush();
+        var burst = FileText().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[1..];
+        Assert.Equal(Enumerable.Range(0, lines).Select(i => i.ToString("000", CultureInfo.InvariantCulture)),
+            burst.Select(line => line.Substring("2024-01-02 03:04:07.678 [INFO] ".Length, 3)));
+        Assert.StartsWith(written, FileText());
     }
 
     [Fact]
@@ -181,8 +195,10 @@ public sealed class DdTests : IDisposable
     public void A_file_rewritten_by_someone_else_between_batches_gets_the_next_batch_at_its_new_end()
     {
         dd.Log(new string('a', 1000));
+        dd.Flush();
         File.WriteAllText(dd.LogFilePath, "kept\n");
         dd.Log(new string('b', 1000));
+        dd.Flush();
 
         var text = FileText();
         Assert.StartsWith("kept\n2024-01-02 03:04:05.678 [INFO] bbb", text);

@@ -36,9 +36,13 @@ internal static class ChartPainter
         r.DrawText(title, new Vector2(frame.X + 20, frame.Y + 8), LabelSize, FontStyle.Bold, Theme.TextDark.Fade(alpha.a));
     }
 
-    /// <summary>Horizontal grid lines with their values at the left, from 0 to <paramref name="top"/>.</summary>
+    /// <summary>
+    /// Horizontal grid lines with their values at the left, from 0 to <paramref name="top"/>: <paramref name="steps"/> of them,
+    /// or as many as give whole values (30 ml/s in steps of 6, not of a rounded 7.5).
+    /// </summary>
     public static void YAxis(IRenderer r, Rect plot, double top, int steps, string unit, float alpha)
     {
+        steps = new[] { steps, 5, 3, 2 }.FirstOrDefault(n => Math.Abs(top / n - Math.Round(top / n)) < 1e-9, steps);
         for (int i = 0; i <= steps; i++)
         {
             float y = plot.Y + plot.Height - plot.Height * i / steps;

@@ -11,7 +11,8 @@ namespace Tavrinox.Desktop.App.History;
 /// <summary>
 /// The history screen's controller: reads the store folder's summaries on a worker thread while the bar shows how
 /// far it has come, pages through the list, and keeps up to six picked measurements whose curves lie one over the
-/// other; the last picked one fills the clinician's section.
+/// other; the last picked one fills the clinician's section. The exports take the picked measurements, or all when
+/// none is picked.
 /// </summary>
 public sealed class HistoryScreen : Behaviour
 {
@@ -38,6 +39,9 @@ public sealed class HistoryScreen : Behaviour
     /// <summary>Opens the report of a picked measurement; null until the report page is wired.</summary>
     public Action<string>? OpenReport { get; set; }
 
+    /// <summary>The CSV and FHIR exports; made by <see cref="Bind"/>.</summary>
+    public HistoryExport Exports { get; private set; } = null!;
+
     public IReadOnlyList<MeasurementSummary> Rows => _rows;
 
     public IReadOnlyList<MeasurementSummary> Picked => _picked;
@@ -46,6 +50,9 @@ public sealed class HistoryScreen : Behaviour
 
     public void Bind()
     {
+        Exports = new HistoryExport(Panel, key => T(key)) { Clock = scene.Clock };
+        Panel.ButtonHistoryCsv.onClick.AddListener(() => Export(HistoryExportFormat.Csv));
+        Panel.ButtonHistoryFhir.onClick.AddListener(() => Export(HistoryExportFormat.Fhir));
         for (int i = 0; i < RowsPerPage; i++)
         {
             int slot = i;
@@ -97,7 +104,7 @@ public sealed class HistoryScreen : Behaviour
             return;
         int total = Volatile.Read(ref _total), read = Volatile.Read(ref _read);
         float fraction = total == 0 ? 0 : (float)read / total;
-        Panel.HistoryProgressBar.rect = Panel.HistoryProgressBar.rect with { Width = 960 * fraction };
+        Panel.HistoryProgressBar.rect = Panel.HistoryProgressBar.rect with { Width = Panel.HistoryProgressTrack.rect.Width * fraction };
         Panel.HistoryProgressText.text = T("HistoryReading") + " " + read.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -106,7 +113,7 @@ public sealed class HistoryScreen : Behaviour
         _rows = rows;
         _reading = false;
         _page = 0;
-        Panel.HistoryProgressBar.rect = Panel.HistoryProgressBar.rect with { Width = 960 };
+        Panel.HistoryProgressBar.rect = Panel.HistoryProgressBar.rect with { Width = Panel.HistoryProgressTrack.rect.Width };
         int damaged = rows.Count(r => r.IsDamaged);
         dd.Log("HISTORY " + rows.Count.ToString(CultureInfo.InvariantCulture) + " rows, " + damaged.ToString(CultureInfo.InvariantCulture) + " damaged");
         Panel.HistoryProgressText.text = rows.Count.ToString(CultureInfo.InvariantCulture) + " · " + T("MeasurementHistory")
@@ -117,6 +124,7 @@ public sealed class HistoryScreen : Behaviour
         Panel.HistoryTrend.points.AddRange(rows.Where(r => !r.IsDamaged).Reverse());
         foreach (var first in rows.Where(r => !r.IsDamaged).Take(2))
             _picked.Add(first);
+        ShowExportScope();
         Refresh();
     }
 
@@ -141,8 +149,20 @@ public sealed class HistoryScreen : Behaviour
             if (_picked.Count > MostPicked)
                 _picked.RemoveAt(0);
         }
+        ShowExportScope();
         Refresh();
     }
+
+    /// <summary>The measurements an export takes: the picked ones in the list's order, or every row when none is picked.</summary>
+    public IReadOnlyList<MeasurementSummary> ExportRows() => _picked.Count > 0 ? [.. _rows.Where(_picked.Contains)] : _rows;
+
+    private void Export(HistoryExportFormat format)
+    {
+        if (!_reading)
+            Exports.Start(format, ExportRows(), Refresh);
+    }
+
+    private void ShowExportScope() => Exports.ShowScope(ExportRows().Count, _picked.Count > 0);
 
     private void Refresh()
     {
@@ -160,6 +180,9 @@ public sealed class HistoryScreen : Behaviour
                 caption.text = RowText(row);
         }
         Panel.ButtonHistoryReport.interactable = _picked.Count > 0 && OpenReport is not null;
+        bool canExport = !_reading && !Exports.IsWriting && Exports.Dialog is not null && _rows.Count > 0;
+        Panel.ButtonHistoryCsv.interactable = canExport;
+        Panel.ButtonHistoryFhir.interactable = canExport;
 
         Panel.HistoryCurves.title = T("HistoryCurves");
         Panel.HistoryCurves.unit = "ml/s";

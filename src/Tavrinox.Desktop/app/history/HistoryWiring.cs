@@ -38,6 +38,8 @@ internal static class HistoryWiring
         udp.AddCaption("BTN_Older", text => Write(panel.ButtonHistoryOlder.Caption, text));
         udp.AddCaption("UroflowmetryReport", text => Write(panel.ButtonHistoryReport.Caption, text));
         udp.AddCaption("Close", text => Write(panel.ButtonHistoryClose.Caption, text));
+        udp.AddCaption("HistoryExportCsv", text => Write(panel.ButtonHistoryCsv.Caption, text));
+        udp.AddCaption("HistoryExportFhir", text => Write(panel.ButtonHistoryFhir.Caption, text));
         return history;
     }
 

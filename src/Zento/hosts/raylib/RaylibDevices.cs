@@ -32,6 +32,15 @@ internal sealed class RaylibInput
     {
         var any = false;
         var mouse = renderer.ToCanvas(RL.GetMousePosition());
+        var released = RL.IsMouseButtonReleased(MouseButton.Left);
+        // Raylib hands over only where the pointer is now: a release and a move taken in by the same frame are most
+        // likely a click followed by moving on, so the button goes up where the pointer was last seen.
+        if (released && !float.IsNaN(_lastMouse.X) && mouse != _lastMouse)
+        {
+            input.Enqueue(InputEvent.Up(_lastMouse));
+            released = false;
+            any = true;
+        }
         if (mouse != _lastMouse)
         {
             input.Enqueue(InputEvent.Move(mouse));
@@ -43,7 +52,7 @@ internal sealed class RaylibInput
             input.Enqueue(InputEvent.Down(mouse));
             any = true;
         }
-        if (RL.IsMouseButtonReleased(MouseButton.Left))
+        if (released)
         {
             input.Enqueue(InputEvent.Up(mouse));
             any = true;

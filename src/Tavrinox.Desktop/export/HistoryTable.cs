@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrinox.History;
 
-namespace Tavrinox.Desktop.Cli;
+namespace Tavrinox.Desktop.Export;
 
 /// <summary>
 /// The history as a table: the file, its time and hints, then the app's own values and the ICS values, each column
