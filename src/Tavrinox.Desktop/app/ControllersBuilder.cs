@@ -37,6 +37,8 @@ internal static class ControllersBuilder
         scene.CreateObject("UdpConnection").AddComponent(connection);
         screen.Root.AddComponent(new LiveFlowView(screen.PanelLiveFlow, connection));
         scene.CreateObject("Udp").AddComponent(udp);
+        // After the controllers, so that on the first frame it sees the settings the start-up stages have just read.
+        screen.Root.AddComponent(new HaveDeviceHintView(screen, connection));
         AddFieldHandler(scene, udp, connection, online);
         var report = ReportBuilder.Attach(scene, screen, connection, udp, reportPlatform, device.IsSimulated);
         online.ConnectDevelopmentUploads(report.Saver, () => connection.DevelopmentProgram);
@@ -214,6 +216,7 @@ internal static class ControllersBuilder
     {
         var settings = screen.PanelSettings;
         On(screen.ButtonSettings, udp.Press_BTN_settings);
+        On(screen.ButtonHaveDeviceHint, udp.Press_BTN_settings);
         On(settings.ButtonSettingsOK, udp.SettingsOK);
         On(settings.ButtonSettingsCancel, udp.SettingsCancel);
         On(settings.ButtonDeleteSettings, udp.SettingsDelete);
@@ -267,6 +270,7 @@ internal static class ControllersBuilder
 
         udp.AddCaption("UserName", text => settings.Name.placeholder = text);
         udp.AddCaption("Settings", text => Write(screen.ButtonSettings.Caption, text));
+        udp.AddCaption("BTN_HaveDeviceHint", text => Write(screen.ButtonHaveDeviceHint.Caption, text));
         udp.AddCaption("Settings", text => Write(TextOf(settings.Root, "Title"), Udp.Upper(text)));
         udp.AddCaption("Cancel", text => Write(calibration.ButtonCalibrationCancel.Caption, text));
         udp.AddCaption("TemperatureCalibration", text => Write(calibration.ButtonTempCalib.Caption, text));

@@ -21,6 +21,7 @@ public sealed record MainScreen(
     SceneObject PanelInfoBold,
     Text StatusTextBold,
     Button ButtonStartMeasuring,
+    Button ButtonHaveDeviceHint,
     Button ButtonRead,
     Button ButtonOpen,
     LiveFlowPanel PanelLiveFlow,

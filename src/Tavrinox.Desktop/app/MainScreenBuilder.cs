@@ -27,6 +27,7 @@ public static class MainScreenBuilder
         var (info, infoImage, status, bold, boldText) = BuildStatus(scene, screen, at);
         var start = Controls.Button(scene, screen, "ButtonStartMeasuring", at.StartMeasuring, "BTN_StartMeasuring", ButtonKind.Primary, 76f);
         start.cornerRadius = 60f;
+        var hint = BuildHaveDeviceHint(scene, screen, at);
         var read = Controls.Button(scene, screen, "ButtonRead", at.Read, "BTN_Read", ButtonKind.Secondary);
         var open = Controls.Button(scene, screen, "ButtonOpen", at.Open, "BTN_Open", ButtonKind.Secondary);
         var liveFlow = LiveFlowPanel.Build(scene, screen, at.StartMeasuring);
@@ -37,7 +38,7 @@ public static class MainScreenBuilder
         var historyPanel = History.HistoryPanelBuilder.Build(scene, screen);
         var diaryPanel = Diary.DiaryPanelBuilder.Build(scene, screen);
 
-        var built = new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, read, open, liveFlow,
+        var built = new MainScreen(screen, titleBar, info, infoImage, status, bold, boldText, start, hint, read, open, liveFlow,
             menu, settings, calibration, reset, exit, send, signalIsPoor,
             ShellPanelsBuilder.BuildSettings(scene, screen),
             ShellPanelsBuilder.BuildDatePicker(scene, screen),
@@ -92,6 +93,17 @@ public static class MainScreenBuilder
         boldText.fill = Insets.Symmetric(36, 10);
         bold.sceneObject.SetActive(false);
         return (info.sceneObject, image, status, bold.sceneObject, boldText);
+    }
+
+    // A sentence, not a command: regular weight, and hidden until the view finds measuring off for want of the device.
+    private static Button BuildHaveDeviceHint(Scene scene, SceneObject screen, MainScreenGeometry at)
+    {
+        var hint = Controls.Button(scene, screen, "ButtonHaveDeviceHint", at.HaveDeviceHint, "BTN_HaveDeviceHint", ButtonKind.Secondary,
+            Theme.HeadingSize);
+        hint.cornerRadius = Theme.PanelRadius;
+        hint.Caption!.fontStyle = FontStyle.Regular;
+        hint.sceneObject.SetActive(false);
+        return hint;
     }
 
     private static SceneObject BuildSignalIsPoor(Scene scene, SceneObject screen, MainScreenGeometry at)

@@ -17,6 +17,17 @@ public sealed record MainScreenGeometry(
     Rect Menu,
     IReadOnlyList<Rect> MenuButtons)
 {
+    /// <summary>The hint that stands in Start Measuring's place while measuring is off: as wide, no taller than its
+    /// sentence needs, in the middle of the space.</summary>
+    public Rect HaveDeviceHint
+    {
+        get
+        {
+            var height = Math.Min(StartMeasuring.Height, 400f);
+            return StartMeasuring with { Y = StartMeasuring.Y + (StartMeasuring.Height - height) / 2f, Height = height };
+        }
+    }
+
     /// <summary>A full-height panel: a centred column of the reference width, or a wider one when the panel asks.</summary>
     public Rect Column(float width = Zento.UI.Canvas.Width) =>
         new((Canvas.X - Math.Min(width, Canvas.X)) / 2f, 0, Math.Min(width, Canvas.X), Canvas.Y);

@@ -20,6 +20,7 @@ internal sealed class MainScreenLayouter(MainScreen screen) : Behaviour, ICanvas
         Place(screen.PanelInfo, at.Status);
         Place(screen.PanelInfoBold, at.StatusBold);
         screen.ButtonStartMeasuring.rect = at.StartMeasuring;
+        screen.ButtonHaveDeviceHint.rect = at.HaveDeviceHint;
         screen.PanelLiveFlow.Place(at.StartMeasuring);
         screen.ButtonRead.rect = at.Read;
         screen.ButtonHistory.rect = MainScreenBuilder.HistoryButton(at);

@@ -21,6 +21,12 @@ public sealed class ContrastTests
         h.Host.StepFrames(3);
         h.Controllers.Udp.LoadStoredLanguage();
         var s = h.Screen;
+        var poor = new List<string>();
+        // The main screen alone first: without the device it shows the hint, which every panel opened below covers.
+        SetInteractable(s, controlsEnabled);
+        h.Host.Step();
+        Assert.True(s.ButtonHaveDeviceHint.sceneObject.activeInHierarchy, "the have-the-device hint is not shown");
+        var checkedTexts = CheckTexts(h, poor);
         foreach (var part in new IScreenPart[]
                  {
                      s.PanelSettings, s.PanelCalibration, s.PanelResult, s.PanelPermission, s.SigninForm, s.SigninChangeForm, s.PanelDatePicker,
@@ -33,12 +39,24 @@ public sealed class ContrastTests
         s.StatusTextBold.text = "Measuring";
         s.PanelToast.ToastText.text = "Saved";
         s.Window1.Title.text = s.Window1.Message.text = "Info";
-        foreach (var button in Descendants(s.Root).Select(o => o.GetComponent<Button>()).OfType<Button>())
-            button.interactable = controlsEnabled;
+        SetInteractable(s, controlsEnabled);
         h.Host.Step();
 
+        checkedTexts += CheckTexts(h, poor);
+        Assert.True(checkedTexts > 30, $"only {checkedTexts} texts checked");
+        Assert.True(poor.Count == 0, string.Join("\n", poor.Distinct()));
+    }
+
+    private static void SetInteractable(MainScreen s, bool enabled)
+    {
+        foreach (var button in Descendants(s.Root).Select(o => o.GetComponent<Button>()).OfType<Button>())
+            button.interactable = enabled;
+    }
+
+    // The shown texts checked, each too faint one added to poor.
+    private static int CheckTexts(MeasurementHarness h, List<string> poor)
+    {
         var checkedTexts = 0;
-        var poor = new List<string>();
         foreach (var text in Descendants(h.Screen.Scene.Roots).Select(o => o.GetComponent<Text>()).OfType<Text>())
         {
             if (string.IsNullOrEmpty(text.text) || !text.sceneObject.activeInHierarchy)
@@ -48,8 +66,7 @@ public sealed class ContrastTests
             if (ratio < Needed)
                 poor.Add($"{text.sceneObject.Parent?.Name}/{text.sceneObject.Name} \"{text.text}\": {ratio:F2}:1");
         }
-        Assert.True(checkedTexts > 30, $"only {checkedTexts} texts checked");
-        Assert.True(poor.Count == 0, string.Join("\n", poor));
+        return checkedTexts;
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Directory.CreateDirectory(Uroflow.ScreenshotFolder);
         File.Delete(shot);
 
-        // A user without the device: the link stays off, so Start Measuring stays hidden and Read off.
+        // A user without the device: the link stays off, so Start Measuring stays hidden, Read off, and the hint in its place.
         ReturningUser.WriteTo(data, hasDevice: false);
         var (exit, output, error) = Uroflow.Run(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["TAVRINOX_DATA_DIR"] = data },
@@ -59,8 +59,13 @@ public sealed class MainWindowTests(XvfbDisplay display)
 
         var screen = RunningApp.Layout;
         var layout = (Start: screen.ButtonStartMeasuring.ScreenRect, Status: screen.PanelInfoImage.ScreenRect, Read: screen.ButtonRead.ScreenRect,
-            Open: screen.ButtonOpen.ScreenRect, Title: screen.TitleBar.GetComponent<Widget>()!.ScreenRect);
-        Assert.True(Near(image[At(layout.Start, 70, 70).X, At(layout.Start, 70, 70).Y], Theme.Background), "Start Measuring shows without a device");
+            Open: screen.ButtonOpen.ScreenRect, Title: screen.TitleBar.GetComponent<Widget>()!.ScreenRect,
+            Hint: screen.ButtonHaveDeviceHint.ScreenRect);
+        // The hint is lower and less tall than Start Measuring: the top of Start's place stays white.
+        Assert.True(layout.Hint.Y - layout.Start.Y > 40, "the hint fills Start Measuring's whole place");
+        Assert.True(Near(image[At(layout.Start, 70, 30).X, At(layout.Start, 70, 30).Y], Theme.Background), "Start Measuring shows without a device");
+        Assert.True(Near(image[At(layout.Hint, 20, 40).X, At(layout.Hint, 20, 40).Y], Theme.Secondary), "the hint is not in Start Measuring's place");
+        Assert.True(CountNear(image, layout.Hint.Inset(30), Theme.Primary) > 300, "the hint has no text");
         Assert.True(Near(image[At(layout.Status, 20, 66).X, At(layout.Status, 20, 66).Y], Theme.StatusBar), "the status bar is not teal");
         Assert.True(Near(image[At(layout.Read, 20, 20).X, At(layout.Read, 20, 20).Y], Theme.Disabled), "Read is not where the layout puts it");
         Assert.True(Near(image[At(layout.Open, 20, 20).X, At(layout.Open, 20, 20).Y], Theme.Secondary), "Open is not where the layout puts it");

@@ -18,21 +18,18 @@ public sealed class XvfbDisplay : IDisposable
             Name = existing;
             return;
         }
-        var number = Enumerable.Range(200, 60).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
-        Name = $":{number}";
-        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var argument in new[] { Name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        // Xvfb picks a free display itself and names it on the descriptor given, once it takes connections; it also
+        // clears the lock files of servers that died, which a scan of /tmp would take for displays in use.
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
             start.ArgumentList.Add(argument);
         _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started.");
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
-        var deadline = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{number}"))
-        {
-            if (_server.HasExited || deadline.Elapsed > TimeSpan.FromSeconds(20))
-                throw new InvalidOperationException($"Xvfb did not come up on {Name}.");
-            Thread.Sleep(50);
-        }
+        var announced = _server.StandardOutput.ReadLineAsync();
+        if (!announced.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(announced.Result, out var number))
+            throw new InvalidOperationException("Xvfb did not come up.");
+        Name = $":{number}";
     }
 
     /// <summary>The display name to pass as <c>DISPLAY</c>.</summary>
@@ -50,12 +47,18 @@ public sealed class XvfbDisplay : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
         if (_server is { HasExited: false })
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            // Asked to end, Xvfb removes its socket and lock file; killed, it would leave them behind.
+            if (kill(_server.Id, SigTerm) != 0 || !_server.WaitForExit(5000))
+                _server.Kill();
         }
         _server?.Dispose();
     }
