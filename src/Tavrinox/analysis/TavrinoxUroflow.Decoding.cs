@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Tavrinox.Analysis;
 
 public static partial class TavrinoxUroflow
@@ -49,7 +52,13 @@ public static partial class TavrinoxUroflow
         try
         {
             bool trace = AnalysisTrace.Enabled;
-            for (int i = 1; i < ArrayOLD; i++)
+            int i = 1;
+            if (!trace && ArrayOLD <= ArrayIN.Length && ArrayOLD <= ArrayStamp.Length && ArrayOLD <= ArrayDif.Length)
+            {
+                int n = (int)ArrayOLD;
+                i = FlowsInVectors(ArrayIN.AsSpan(0, n), ArrayStamp.AsSpan(0, n), ArrayDif.AsSpan(0, n), ref WholeFlowTime);
+            }
+            for (; i < ArrayOLD; i++)
             {
                 float dV = ArrayIN[i] - ArrayIN[i - 1];
                 if (dV < -2000)
@@ -89,5 +98,44 @@ public static partial class TavrinoxUroflow
             AnalysisTrace.Line($"XL AITAD {ex}");
             throw;
         }
+    }
+
+    /// <summary>
+    /// The flows of <see cref="ArrayInToArrayDif"/> eight samples at a time, from sample 1 on, with the same divisions
+    /// and limits; returns the first sample left for the sample loop.
+    /// </summary>
+    private static int FlowsInVectors(ReadOnlySpan<float> volumes, ReadOnlySpan<uint> stamps, Span<float> flows, ref float flowTime)
+    {
+        int n = volumes.Length;
+        if (!Vector256.IsHardwareAccelerated || stamps.Length != n || flows.Length != n)
+        {
+            return 1;
+        }
+        ref float volume = ref MemoryMarshal.GetReference(volumes);
+        ref uint stamp = ref MemoryMarshal.GetReference(stamps);
+        ref float flow = ref MemoryMarshal.GetReference(flows);
+        float time = flowTime;
+        int i = 1;
+        for (; i + Vector256<float>.Count <= n; i += Vector256<float>.Count)
+        {
+            var dV = Vector256.LoadUnsafe(ref volume, (nuint)i) - Vector256.LoadUnsafe(ref volume, (nuint)(i - 1));
+            dV = Vector256.ConditionalSelect(Vector256.LessThan(dV, Vector256.Create(-2000f)), Vector256<float>.Zero, dV);
+            var interval = Vector256.LoadUnsafe(ref stamp, (nuint)i) - Vector256.LoadUnsafe(ref stamp, (nuint)(i - 1));
+            var dt = Vector256.ConvertToSingle(interval) / 1000f;
+            var q = dV / dt;
+            var timed = Vector256.GreaterThan(dt, Vector256<float>.Zero);
+            // The time with flow adds up in sample order as in the sample loop; adding 0 leaves the sum as it is,
+            // which is never −0.
+            var flowing = Vector256.ConditionalSelect(timed & Vector256.GreaterThan(q, Vector256.Create(FlowThreshold)), dt, Vector256<float>.Zero);
+            for (int lane = 0; lane < Vector256<float>.Count; lane++)
+            {
+                time += flowing.GetElement(lane);
+            }
+            q = Vector256.ConditionalSelect(Vector256.GreaterThan(q, Vector256.Create(60f)), Vector256.Create(60f), q);
+            q = Vector256.ConditionalSelect(Vector256.LessThan(q, Vector256<float>.Zero), Vector256<float>.Zero, q);
+            Vector256.ConditionalSelect(timed, q, Vector256<float>.Zero).StoreUnsafe(ref flow, (nuint)i);
+        }
+        flowTime = time;
+        return i;
     }
 }
