@@ -21,27 +21,14 @@ public static class CurveText
     {
         int n = checked((int)count);
         ReadOnlySpan<float> curve = values.AsSpan(0, n);
-        // Written into a reused buffer, then copied once: cheaper than measuring the text first.
-        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, n * CurveValueFormat.MaxFastLength));
+        ulong[] hundredths = ArrayPool<ulong>.Shared.Rent(n);
         try
         {
-            ref char c = ref MemoryMarshal.GetArrayDataReference(buffer);
-            int length = 0;
-            foreach (float value in curve)
-            {
-                ulong h = CurveValueFormat.Hundredths(value);
-                if (h == CurveValueFormat.NotFast)
-                {
-                    text = WriteWithFormatter(curve);
-                    return;
-                }
-                length += WriteEntry(h, ref Unsafe.Add(ref c, length));
-            }
-            text = new string(buffer, 0, length);
+            text = CurveValueFormat.Hundredths(curve, hundredths) ? WriteHundredths(hundredths.AsSpan(0, n)) : WriteWithFormatter(curve);
         }
         finally
         {
-            ArrayPool<char>.Shared.Return(buffer);
+            ArrayPool<ulong>.Shared.Return(hundredths);
         }
     }
 
@@ -55,22 +42,19 @@ public static class CurveText
         int n = checked((int)count);
         // The one bounds check for the loop below.
         ref byte record = ref MemoryMarshal.GetReference(records[..(TavrinoxUroflow.SampleRecordLength * n)]);
-        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, n * CurveValueFormat.MaxFastLength));
+        ulong[] hundredths = ArrayPool<ulong>.Shared.Rent(n);
         try
         {
-            ref char c = ref MemoryMarshal.GetArrayDataReference(buffer);
-            int length = 0;
             for (int i = 0; i < n; i++)
             {
-                ulong h = i == 0 ? 0 : TavrinoxUroflow.VolumeHundredths(
-                    TavrinoxUroflow.LittleEndianU32(ref Unsafe.Add(ref record, TavrinoxUroflow.SampleRecordLength * i)));
-                length += WriteEntry(h << 1, ref Unsafe.Add(ref c, length));
+                hundredths[i] = i == 0 ? 0 : (ulong)TavrinoxUroflow.VolumeHundredths(
+                    TavrinoxUroflow.LittleEndianU32(ref Unsafe.Add(ref record, TavrinoxUroflow.SampleRecordLength * i))) << 1;
             }
-            text = new string(buffer, 0, length);
+            text = WriteHundredths(hundredths.AsSpan(0, n));
         }
         finally
         {
-            ArrayPool<char>.Shared.Return(buffer);
+            ArrayPool<ulong>.Shared.Return(hundredths);
         }
     }
 
@@ -107,18 +91,91 @@ public static class CurveText
         return new string(span[..length]);
     }
 
-    /// <summary>One value entry, hundredths as <see cref="CurveValueFormat.Hundredths"/> gives them, and its comma.</summary>
+    /// <summary>The value entries of hundredths as <see cref="CurveValueFormat.Hundredths(float)"/> gives them.</summary>
+    private static string WriteHundredths(ReadOnlySpan<ulong> hundredths)
+    {
+        // Written into a reused buffer, then copied once: cheaper than measuring the text first.
+        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, hundredths.Length * CurveValueFormat.MaxFastLength));
+        try
+        {
+            ref char c = ref MemoryMarshal.GetArrayDataReference(buffer);
+            int length = 0;
+            foreach (ulong h in hundredths)
+            {
+                length += WriteEntry(h, ref Unsafe.Add(ref c, length));
+            }
+            return new string(buffer, 0, length);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>One value entry and its comma.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int WriteEntry(ulong hundredths, ref char c)
     {
-        int length = CurveValueFormat.WriteSmall(hundredths, ref c);
-        if (length == 0)
+        if (hundredths < SmallLimit << 1 && BitConverter.IsLittleEndian)
         {
-            length = CurveValueFormat.Write(hundredths, CurveValueFormat.Length(hundredths), ref c);
+            int sign = (int)(hundredths & 1);
+            // A positive value's digits overwrite the sign.
+            c = '-';
+            return sign + WriteSmallEntry((uint)(hundredths >> 1), ref Unsafe.Add(ref c, sign));
         }
+        int length = CurveValueFormat.Write(hundredths, CurveValueFormat.Length(hundredths), ref c);
         Unsafe.Add(ref c, length) = ',';
         return length + 1;
     }
+
+    private const uint SmallLimit = 1_000_000;
+
+    /// <summary>An entry of hundredths below <see cref="SmallLimit"/> in two stores of four characters.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteSmallEntry(uint n, ref char c)
+    {
+        uint whole = n / 100;
+        uint fraction = n - whole * 100;
+        ulong wholeDigits;
+        int digits;
+        if (whole < CountedWholeParts)
+        {
+            ulong counted = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(CountedDigits), (nint)whole);
+            wholeDigits = counted;
+            digits = (int)(counted >> 48);
+        }
+        else
+        {
+            wholeDigits = DigitsWord(whole, 4);
+            digits = 4;
+        }
+        // The point, the decimals and the comma overwrite the characters after the digits.
+        ref byte b = ref Unsafe.As<char, byte>(ref c);
+        Unsafe.WriteUnaligned(ref b, wholeDigits);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 2 * digits), Point | ((ulong)DigitPairs.Get(fraction) << 16) | (Comma << 48));
+        return digits + 4;
+    }
+
+    private const int CountedWholeParts = 1000;
+
+    // The whole parts below 1000 ml, most volumes, from a table: their digits, and their count in the fourth
+    // character, which the point overwrites.
+    private static readonly ulong[] CountedDigits = [.. Enumerable.Range(0, CountedWholeParts).Select(w =>
+    {
+        int digits = w < 10 ? 1 : w < 100 ? 2 : 3;
+        return DigitsWord((uint)w, digits) | ((ulong)digits << 48);
+    })];
+
+    /// <summary>The last <paramref name="digits"/> digits of a number below 10^4 in one word, the first in the lowest bits.</summary>
+    private static ulong DigitsWord(uint whole, int digits)
+    {
+        uint high = whole / 100;
+        uint low = whole - high * 100;
+        return (DigitPairs.Get(high) | ((ulong)DigitPairs.Get(low) << 32)) >> (16 * (4 - digits));
+    }
+
+    private const ulong Point = '.';
+    private const ulong Comma = ',';
 
     private static string WriteWithFormatter(ReadOnlySpan<float> curve)
     {
