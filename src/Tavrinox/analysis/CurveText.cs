@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tavrinox.Analysis;
 
@@ -62,18 +64,15 @@ public static class CurveText
     {
         int n = checked((int)count);
         ReadOnlySpan<uint> curve = stamps.AsSpan(0, n);
-        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, n * TimeEntryLength));
+        // One character more: an entry's last store spills one character past it.
+        char[] buffer = ArrayPool<char>.Shared.Rent(n * TimeEntryLength + 1);
         try
         {
             ref char c = ref MemoryMarshal.GetArrayDataReference(buffer);
             int length = 0;
             foreach (uint stamp in curve)
             {
-                Unsafe.Add(ref c, length++) = '\'';
-                length += WriteReadable(stamp, ref Unsafe.Add(ref c, length));
-                Unsafe.Add(ref c, length) = '\'';
-                Unsafe.Add(ref c, length + 1) = ',';
-                length += 2;
+                length += WriteTimeEntry(stamp, ref Unsafe.Add(ref c, length));
             }
             text = new string(buffer, 0, length);
         }
@@ -90,6 +89,64 @@ public static class CurveText
         int length = WriteReadable(milliseconds, ref MemoryMarshal.GetReference(span));
         return new string(span[..length]);
     }
+
+    /// <summary>
+    /// One time entry, "'m:ss.hh'," or "'mm:ss.hh',", in two stores: the quote, minutes and colon, then the rest from
+    /// a table of every hundredth of a minute, which writes one character past the entry.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteTimeEntry(uint milliseconds, ref char c)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            c = '\'';
+            int written = 1 + WriteReadable(milliseconds, ref Unsafe.Add(ref c, 1));
+            Unsafe.Add(ref c, written) = '\'';
+            Unsafe.Add(ref c, written + 1) = ',';
+            return written + 2;
+        }
+        uint hundredths = milliseconds / 10;
+        uint wholeMinutes = hundredths / HundredthsPerMinute;
+        uint ofMinute = hundredths - wholeMinutes * HundredthsPerMinute;
+        uint minutes = wholeMinutes < 60 ? wholeMinutes : wholeMinutes % 60;
+        ref byte b = ref Unsafe.As<char, byte>(ref c);
+        int prefix;
+        // Four characters to a word, the first in the lowest bits; the table's text overwrites the fourth of "'m:".
+        if (minutes < 10)
+        {
+            Unsafe.WriteUnaligned(ref b, Quote | ((ulong)('0' + minutes) << 16) | (Colon << 32));
+            prefix = 3;
+        }
+        else
+        {
+            Unsafe.WriteUnaligned(ref b, Quote | ((ulong)DigitPairs.Get(minutes) << 16) | (Colon << 48));
+            prefix = 4;
+        }
+        ref byte rest = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetArrayDataReference(MinuteTexts));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 2 * prefix),
+            Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref rest, 2 * MinuteTextLength * (int)ofMinute)));
+        return prefix + MinuteTextLength - 1;
+    }
+
+    private const uint HundredthsPerMinute = 6000;
+
+    // "ss.hh'," and a spare character.
+    private const int MinuteTextLength = 8;
+
+    private static readonly char[] MinuteTexts = BuildMinuteTexts();
+
+    private static char[] BuildMinuteTexts()
+    {
+        var texts = new char[MinuteTextLength * HundredthsPerMinute];
+        for (int k = 0; k < HundredthsPerMinute; k++)
+        {
+            string.Create(CultureInfo.InvariantCulture, $"{k / 100:00}.{k % 100:00}',").CopyTo(texts.AsSpan(MinuteTextLength * k));
+        }
+        return texts;
+    }
+
+    private const ulong Quote = '\'';
+    private const ulong Colon = ':';
 
     /// <summary>The value entries of hundredths as <see cref="CurveValueFormat.Hundredths(float)"/> gives them.</summary>
     private static string WriteHundredths(ReadOnlySpan<ulong> hundredths)
