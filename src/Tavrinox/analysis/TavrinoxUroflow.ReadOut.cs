@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tavrinox.Analysis;
 
@@ -66,6 +67,53 @@ public static partial class TavrinoxUroflow
             Unsafe.Add(ref flow, k) = LittleEndianU16(ref Unsafe.Add(ref record, 8)) / 500f;
         }
         return -1;
+    }
+
+    /// <summary>
+    /// Decodes whole version-1 sample records relative to the first, as the sample loop of
+    /// <see cref="ProcessData_Version1"/> does, and answers its sample count: the index before the last zero stamp
+    /// after the first record, or all of them.
+    /// </summary>
+    internal static int DecodeVersion1Samples(ReadOnlySpan<byte> records, Span<float> volumes, Span<uint> stamps)
+    {
+        int count = volumes.Length;
+        if (count == 0)
+        {
+            return 0;
+        }
+        ref byte r = ref MemoryMarshal.GetReference(records[..(SampleRecordLength * count)]);
+        ref float volume = ref MemoryMarshal.GetReference(volumes);
+        ref uint stamp = ref MemoryMarshal.GetReference(stamps[..count]);
+        uint stampOffset = LittleEndianU32(ref Unsafe.Add(ref r, 4));
+        int samples = count;
+        // The hundredths as floats first; the divisions by 100 then go eight at a time.
+        for (int k = 0; k < count; k++)
+        {
+            ref byte record = ref Unsafe.Add(ref r, SampleRecordLength * k);
+            Unsafe.Add(ref volume, k) = VolumeHundredths(LittleEndianU32(ref record));
+            uint s = LittleEndianU32(ref Unsafe.Add(ref record, 4));
+            // Relative to the first stamp; an earlier stamp wraps like the device's counter.
+            Unsafe.Add(ref stamp, k) = s != 0 ? unchecked(s - stampOffset) : 0;
+            if (s == 0 && k > 0)
+            {
+                samples = k - 1;
+            }
+        }
+        float volumeOffset = volumes[0] / 100f;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<float>.Count <= count; i += Vector256<float>.Count)
+            {
+                (Vector256.LoadUnsafe(ref volume, (nuint)i) / 100f - Vector256.Create(volumeOffset)).StoreUnsafe(ref volume, (nuint)i);
+            }
+        }
+        for (; i < count; i++)
+        {
+            Unsafe.Add(ref volume, i) = Unsafe.Add(ref volume, i) / 100f - volumeOffset;
+        }
+        volumes[0] = 0;
+        return samples;
     }
 
     internal static uint LittleEndianU32(ref byte source) =>
