@@ -16,16 +16,52 @@ public static partial class TavrinoxUroflow
     /// <summary>False when the largest value of the whole volume array is below 0.1 ml.</summary>
     public static bool CheckArrayInValidity(float[] ArrayIN)
     {
-        float max = ArrayIN[0];
-        foreach (float v in ArrayIN)
-        {
-            if (v > max)
-            {
-                max = v;
-            }
-        }
+        float max = MaxOf(ArrayIN, ArrayIN.Length);
         AnalysisTrace.Line($"MAIN={max}");
         return !(max < 0.1);
+    }
+
+    /// <summary>
+    /// The first of the first <paramref name="count"/> values that is not below any other, NaNs after the first value
+    /// passed over; the first value when none is above it.
+    /// </summary>
+    internal static float MaxOf(float[] array, int count)
+    {
+        float max = array[0];
+        int i = 1;
+        if (Vector256.IsHardwareAccelerated && count >= Vector256<float>.Count && count <= array.Length)
+        {
+            // Each lane keeps the largest of its values as the loop below would; the lanes' largest is the same
+            // value unless it is zero, where the first of +0 and −0 counts, which the plain loop then finds.
+            ref float a = ref MemoryMarshal.GetArrayDataReference(array);
+            var lanes = Vector256.Create(max);
+            for (; i + Vector256<float>.Count <= count; i += Vector256<float>.Count)
+            {
+                var x = Vector256.LoadUnsafe(ref a, (nuint)i);
+                lanes = Vector256.ConditionalSelect(Vector256.GreaterThan(x, lanes), x, lanes);
+            }
+            float largest = max;
+            for (int lane = 0; lane < Vector256<float>.Count; lane++)
+            {
+                largest = lanes.GetElement(lane) > largest ? lanes.GetElement(lane) : largest;
+            }
+            if (largest != 0)
+            {
+                max = largest;
+            }
+            else
+            {
+                i = 1;
+            }
+        }
+        for (; i < count; i++)
+        {
+            if (array[i] > max)
+            {
+                max = array[i];
+            }
+        }
+        return max;
     }
 
     /// <summary>Mean sampling interval in ms from the first stamp to the last non-zero one; 100 when there is none.</summary>

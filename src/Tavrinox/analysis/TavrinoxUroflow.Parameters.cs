@@ -19,6 +19,8 @@ public static partial class TavrinoxUroflow
         ref uint TimeAtMaxFlow, out double Time_before_Fmax, out double Time_after_Fmax, out decimal Time_start)
     {
         Fmax = 0;
+        // The maximum so far as the float it came from: comparing with it is comparing with Fmax.
+        float max = 0;
         uint start = 0;
         uint end = 0;
         for (int i = 0; i < n; i++)
@@ -32,8 +34,9 @@ public static partial class TavrinoxUroflow
             {
                 end = ArrayStamp[i];
             }
-            if (q > Fmax)
+            if (q > max)
             {
+                max = q;
                 Fmax = q;
                 TimeAtMaxFlow = ArrayStamp[i];
                 FmaxIndex = i;
