@@ -44,19 +44,22 @@ public static class CurveText
         int n = checked((int)count);
         // The one bounds check for the loop below.
         ref byte record = ref MemoryMarshal.GetReference(records[..(TavrinoxUroflow.SampleRecordLength * n)]);
-        ulong[] hundredths = ArrayPool<ulong>.Shared.Rent(n);
+        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, n * CurveValueFormat.MaxFastLength));
         try
         {
+            ref char c = ref MemoryMarshal.GetArrayDataReference(buffer);
+            int length = 0;
             for (int i = 0; i < n; i++)
             {
-                hundredths[i] = i == 0 ? 0 : (ulong)TavrinoxUroflow.VolumeHundredths(
-                    TavrinoxUroflow.LittleEndianU32(ref Unsafe.Add(ref record, TavrinoxUroflow.SampleRecordLength * i))) << 1;
+                ulong h = i == 0 ? 0 : TavrinoxUroflow.VolumeHundredths(
+                    TavrinoxUroflow.LittleEndianU32(ref Unsafe.Add(ref record, TavrinoxUroflow.SampleRecordLength * i)));
+                length += WriteEntry(h << 1, ref Unsafe.Add(ref c, length));
             }
-            text = WriteHundredths(hundredths.AsSpan(0, n));
+            text = new string(buffer, 0, length);
         }
         finally
         {
-            ArrayPool<ulong>.Shared.Return(hundredths);
+            ArrayPool<char>.Shared.Return(buffer);
         }
     }
 

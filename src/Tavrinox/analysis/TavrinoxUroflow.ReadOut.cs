@@ -54,19 +54,64 @@ public static partial class TavrinoxUroflow
         ref float volume = ref MemoryMarshal.GetReference(volumes);
         ref uint stamp = ref MemoryMarshal.GetReference(stamps[..count]);
         ref float flow = ref MemoryMarshal.GetReference(flows[..count]);
+        int tooHigh = -1;
+        // The raw values as floats first; the divisions then go eight at a time.
         for (int k = 0; k < count; k++)
         {
             ref byte record = ref Unsafe.Add(ref r, SampleRecordLength * k);
-            float v = DecodeVolume(LittleEndianU32(ref record));
-            if (v > MaxSampleVolume)
+            uint hundredths = VolumeHundredths(LittleEndianU32(ref record));
+            // Exactly the volumes whose float is above 10000 ml.
+            if (hundredths > MaxSampleHundredths)
             {
-                return k;
+                tooHigh = k;
+                break;
             }
-            Unsafe.Add(ref volume, k) = v;
+            Unsafe.Add(ref volume, k) = hundredths;
             Unsafe.Add(ref stamp, k) = LittleEndianU32(ref Unsafe.Add(ref record, 4));
-            Unsafe.Add(ref flow, k) = LittleEndianU16(ref Unsafe.Add(ref record, 8)) / 500f;
+            Unsafe.Add(ref flow, k) = LittleEndianU16(ref Unsafe.Add(ref record, 8));
         }
-        return -1;
+        int decoded = tooHigh < 0 ? count : tooHigh;
+        Divide(volumes[..decoded], 100f);
+        Divide(flows[..decoded], 500f);
+        return tooHigh;
+    }
+
+    private const uint MaxSampleHundredths = 1_000_000;
+
+    /// <summary><paramref name="offset"/> taken off each value, eight at a time where the hardware allows.</summary>
+    private static void Subtract(Span<float> values, float offset)
+    {
+        ref float v = ref MemoryMarshal.GetReference(values);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+            {
+                (Vector256.LoadUnsafe(ref v, (nuint)i) - Vector256.Create(offset)).StoreUnsafe(ref v, (nuint)i);
+            }
+        }
+        for (; i < values.Length; i++)
+        {
+            Unsafe.Add(ref v, i) -= offset;
+        }
+    }
+
+    /// <summary>Each value divided by <paramref name="divisor"/>, eight at a time where the hardware allows.</summary>
+    private static void Divide(Span<float> values, float divisor)
+    {
+        ref float v = ref MemoryMarshal.GetReference(values);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+            {
+                (Vector256.LoadUnsafe(ref v, (nuint)i) / divisor).StoreUnsafe(ref v, (nuint)i);
+            }
+        }
+        for (; i < values.Length; i++)
+        {
+            Unsafe.Add(ref v, i) /= divisor;
+        }
     }
 
     /// <summary>
@@ -86,7 +131,7 @@ public static partial class TavrinoxUroflow
         ref uint stamp = ref MemoryMarshal.GetReference(stamps[..count]);
         uint stampOffset = LittleEndianU32(ref Unsafe.Add(ref r, 4));
         int samples = count;
-        // The hundredths as floats first; the divisions by 100 then go eight at a time.
+        // The hundredths as floats first; the divisions then go eight at a time.
         for (int k = 0; k < count; k++)
         {
             ref byte record = ref Unsafe.Add(ref r, SampleRecordLength * k);
@@ -99,19 +144,8 @@ public static partial class TavrinoxUroflow
                 samples = k - 1;
             }
         }
-        float volumeOffset = volumes[0] / 100f;
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            for (; i + Vector256<float>.Count <= count; i += Vector256<float>.Count)
-            {
-                (Vector256.LoadUnsafe(ref volume, (nuint)i) / 100f - Vector256.Create(volumeOffset)).StoreUnsafe(ref volume, (nuint)i);
-            }
-        }
-        for (; i < count; i++)
-        {
-            Unsafe.Add(ref volume, i) = Unsafe.Add(ref volume, i) / 100f - volumeOffset;
-        }
+        Divide(volumes, 100f);
+        Subtract(volumes, volumes[0]);
         volumes[0] = 0;
         return samples;
     }

@@ -110,6 +110,19 @@ public class PipelineTests
     }
 
     [Fact]
+    public void Version2_volume_of_exactly_10000_ml_is_decoded()
+    {
+        var samples = Ramp(60);
+        samples[30] = samples[30] with { VolumeX100 = 1000000 };
+        var run = AnalysisRun.With(Version2(samples));
+
+        Assert.NotEqual(4, run.Version2());
+
+        Assert.Equal(10000f, run.ArrayIN[30]);
+        Assert.Equal(31f, run.ArrayIN[31]);
+    }
+
+    [Fact]
     public void Version2_negative_device_volumes_count_as_0_not_as_a_weight_error()
     {
         var samples = Ramp(60);
