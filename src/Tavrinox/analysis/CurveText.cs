@@ -227,6 +227,7 @@ public static class CurveText
     })];
 
     /// <summary>The last <paramref name="digits"/> digits of a number below 10^4 in one word, the first in the lowest bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong DigitsWord(uint whole, int digits)
     {
         uint high = whole / 100;
