@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using Tavrinox.Desktop.App;
 
 namespace Tavrinox.Desktop.Cli;
@@ -20,8 +19,7 @@ internal static class AppCommand
         };
         generation.Validators.Add(result =>
         {
-            // The default is valid; skipping it spares a verb's start-up the conversion of an option it does not use.
-            if (!result.Implicit && result.GetValueOrDefault<int>() is not (1 or 2))
+            if (result.GetValueOrDefault<int>() is not (1 or 2))
                 result.AddError("--sw must be 1 or 2.");
         });
         root.Options.Add(screenshot);
@@ -31,9 +29,7 @@ internal static class AppCommand
         root.Options.Add(generation);
         root.Validators.Add(result =>
         {
-            // Frame counts are read only when given: a verb's start-up then converts none of the window's numbers.
-            if (IsGiven(result, exitAfter) && result.GetValue(exitAfter) is < 1
-                || IsGiven(result, screenshotFrame) && result.GetValue(screenshotFrame) is < 1)
+            if (result.GetValue(exitAfter) is < 1 || result.GetValue(screenshotFrame) is < 1)
                 result.AddError("Frame counts start at 1.");
             if (result.GetValue(windowSize) is { } size && DesktopOptions.ParseWindowSize(size) is null)
                 result.AddError($"The window size \"{size}\" is not WIDTHxHEIGHT with at least {DesktopOptions.MinimumWindow.Width}x{DesktopOptions.MinimumWindow.Height} pixels.");
@@ -51,6 +47,4 @@ internal static class AppCommand
             parse.InvocationConfiguration.Output,
             parse.InvocationConfiguration.Error));
     }
-
-    private static bool IsGiven(CommandResult result, Option option) => result.GetResult(option) is not null;
 }
