@@ -5,10 +5,15 @@ using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
 using Zento.Services;
+using Zento.Text;
 
 namespace Tavrinox.Desktop.App;
 
-/// <summary>Starts the app in a window: data folder and stored preferences, the main-thread hand-off, the main screen, the frame loop.</summary>
+/// <summary>
+/// Starts the app in a window: the window opens on its own thread at once; meanwhile the fonts load, the bus is asked
+/// for a radio and the stored preferences are read; then the window's thread composes the main screen and runs the
+/// frame loop.
+/// </summary>
 public static class DesktopApp
 {
     public const string NoDisplayMessage = "No display found: uroflow needs a window to draw in.";
@@ -22,22 +27,32 @@ public static class DesktopApp
             return 1;
         }
 
-        var dataFolder = DataFolders.PersistentDataPath;
-        Directory.CreateDirectory(dataFolder);
-        AppInfo.persistentDataPath = dataFolder;
-        Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
-
-        var scene = new Scene(TimeProvider.System);
-        // The window and its loop live on the thread that goes on after the bus has answered.
-        var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
-        using var host = new RaylibHost(scene, new RaylibHostOptions
+        var windowOptions = new RaylibHostOptions
         {
             Title = MainScreenBuilder.Title,
             Width = options.WindowSize.Width,
             Height = options.WindowSize.Height,
             MinWidth = DesktopOptions.MinimumWindow.Width,
             MinHeight = DesktopOptions.MinimumWindow.Height,
-        });
+        };
+        using var window = WindowThread.Open(windowOptions);
+        var fonts = Task.Run(FontLibrary.LoadSystem);
+
+        var dataFolder = DataFolders.PersistentDataPath;
+        Directory.CreateDirectory(dataFolder);
+        AppInfo.persistentDataPath = dataFolder;
+        Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
+
+        var scene = new Scene(TimeProvider.System);
+        // Run apart, as the bus may take its time and the probe's first use costs the window's thread nothing then.
+        var backend = await Task.Run(() => AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock));
+        var library = await fonts;
+        return await window.RunAsync(() => Run(scene, new RaylibHost(scene, windowOptions, library), backend, options, output, error));
+    }
+
+    private static int Run(Scene scene, RaylibHost windowHost, IDeviceBackend backend, DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        using var host = windowHost;
         using var signals = QuitSignals.Register(host);
         // The browser starts at once, in the background, so the first report does not wait for it.
         using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);
