@@ -1,6 +1,4 @@
-using Tavrinox.App.I18n;
 using Tavrinox.BlueZ;
-using Tavrinox.Desktop.Web;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
@@ -11,7 +9,7 @@ namespace Tavrinox.Desktop.App;
 
 /// <summary>
 /// Starts the app in a window: the window opens on its own thread at once; meanwhile the fonts load, the bus is asked
-/// for a radio and the stored preferences are read; then the window's thread composes the main screen and runs the
+/// for a radio, the stored preferences are read and the main screen is composed; then the window's thread runs the
 /// frame loop.
 /// </summary>
 public static class DesktopApp
@@ -37,52 +35,22 @@ public static class DesktopApp
         };
         using var window = WindowThread.Open(windowOptions);
         var fonts = Task.Run(FontLibrary.LoadSystem);
+        var scene = new Scene(TimeProvider.System);
+        // Run apart, as the bus may take its time; the screen is composed once it has answered.
+        var backend = Task.Run(() => AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock));
 
         var dataFolder = DataFolders.PersistentDataPath;
         Directory.CreateDirectory(dataFolder);
         AppInfo.persistentDataPath = dataFolder;
         Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
-
-        var scene = new Scene(TimeProvider.System);
-        // Run apart, as the bus may take its time and the probe's first use costs the window's thread nothing then.
-        var backend = await Task.Run(() => AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock));
         var library = await fonts;
-        return await window.RunAsync(() => Run(scene, new RaylibHost(scene, windowOptions, library), backend, options, output, error));
-    }
-
-    private static int Run(Scene scene, RaylibHost windowHost, IDeviceBackend backend, DesktopOptions options, TextWriter output, TextWriter error)
-    {
-        using var host = windowHost;
-        using var signals = QuitSignals.Register(host);
-        // The browser starts at once, in the background, so the first report does not wait for it.
-        using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);
-        _ = browser.Browser.ContinueWith(t => dd.LogWarning("X WV " + t.Exception!.InnerException!.Message),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-        var report = DesktopReportPlatform.Create(scene, browser);
-        using var app = AppComposition.Compose(scene, backend, report.Platform);
-        report.Place(app.Screen);
-        app.Controllers.History.Exports.Dialog = report.Dialog;
-        app.Controllers.Udp.Facts = DesktopFacts.Read();
-        app.Controllers.Udp.LoadStoredLanguage();
-        // Until the link reports its first step, the status line says what the app is waiting for.
-        app.Screen.StatusText.text = Translations.T("WaitingForBluetooth");
-        if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
-            app.Screen.Root.AddComponent(new FrameScript(options));
-        try
+        var device = await backend;
+        var app = WindowApp.Compose(scene, windowOptions, library, device, options);
+        return await window.RunAsync(() =>
         {
-            host.Run();
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine($"The window could not be opened: {e.Message}");
-            return 1;
-        }
-        finally
-        {
-            dd.Flush();
-        }
-        output.WriteLine($"Frames drawn: {host.FramesDrawn} ({host.IdleFrames} at the idle rate, {host.FramesPresented} presented).");
-        return 0;
+            using (app)
+                return app.Run(output, error);
+        });
     }
 
     internal static bool HasDisplay() =>
