@@ -53,17 +53,21 @@ internal sealed class WindowThread : IDisposable
             RaylibHost.CloseOpenWindow();
             return;
         }
+        Exception? failure = null;
+        var exit = 0;
         try
         {
-            _exit.SetResult(app());
+            exit = app();
         }
         catch (Exception e)
         {
-            _exit.SetException(e);
+            failure = e;
         }
-        finally
-        {
-            RaylibHost.CloseOpenWindow();
-        }
+        // Closed before the caller hears of the end, so nothing of the window outlives the run.
+        RaylibHost.CloseOpenWindow();
+        if (failure is null)
+            _exit.SetResult(exit);
+        else
+            _exit.SetException(failure);
     }
 }
