@@ -49,8 +49,23 @@ public static class Pack
     internal static byte[] ZipToUtf8(string prefix, ReadOnlySpan<byte> utf8)
     {
         using MemoryStream packed = Compress(utf8);
+        return Utf8Form(prefix, packed);
+    }
+
+    /// <summary>
+    /// <paramref name="prefix"/> (ASCII) followed by the one-line Base64 form of <paramref name="text"/> +
+    /// <paramref name="suffix"/>, as UTF-8 bytes: a packed field as it stands in the file.
+    /// </summary>
+    internal static byte[] ZipToUtf8(string prefix, ReadOnlySpan<char> text, string suffix)
+    {
+        using MemoryStream packed = Compress(text, suffix);
+        return Utf8Form(prefix, packed);
+    }
+
+    private static byte[] Utf8Form(string prefix, MemoryStream packed)
+    {
         int member = (int)packed.Length - 1;
-        var bytes = new byte[prefix.Length + Base64.GetMaxEncodedToUtf8Length(member)];
+        var bytes = new byte[Encoding.UTF8.GetByteCount(prefix) + Base64.GetMaxEncodedToUtf8Length(member)];
         int head = Encoding.UTF8.GetBytes(prefix, bytes);
         Base64.EncodeToUtf8(packed.GetBuffer().AsSpan(0, member), bytes.AsSpan(head), out _, out int written);
         return head + written == bytes.Length ? bytes : bytes[..(head + written)];

@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Tavrinox.Records;
 
@@ -21,15 +22,18 @@ public static partial class StorageHandler
         name_orig = data.Name;
         try
         {
-            string[] packed = EachField(plain.Curves(), PackCurve);
-            data.LCrt1 = packed[0];
-            data.LCrt2 = packed[1];
-            data.LCrtTime = packed[2];
-            data.LCrt1_orig = packed[3];
-            data.LCrt2_orig = packed[4];
-            data.LCrtTime_orig = packed[5];
-            data.Name = Pack.Zip(JEXCOMPflow, plain.Name, " ");
-            SaveData(ref DeviceStoreFolder, data, name, ending, replaceExisting);
+            // The serialiser writes a placeholder for each curve; the packed bytes take its place in the XML.
+            byte[]?[] packed = EachField(plain.Curves(), PackCurve);
+            var values = new List<PackedXmlValues.Element>(packed.Length);
+            for (int i = 0; i < packed.Length; i++)
+            {
+                if (packed[i] is { } value)
+                {
+                    values.Add(new PackedXmlValues.Element(CurveElementNames[i], value));
+                }
+            }
+            plain.WithPlaceholders(Pack.Zip(JEXCOMPflow, plain.Name, " ")).RestoreInto(data);
+            Save(DeviceStoreFolder, data, CollectionsMarshal.AsSpan(values), name, ending, replaceExisting);
         }
         finally
         {
@@ -59,7 +63,7 @@ public static partial class StorageHandler
     // The six curves are independent and make up most of the work, so they are packed and unpacked side by side;
     // the first error is passed on as it was thrown. The decoded and the processed time axis are mostly the same
     // text, and equal texts convert alike, so each distinct value is converted once.
-    private static string[] EachField(string[] values, Func<string, string> convert)
+    private static T[] EachField<T>(string[] values, Func<string, T> convert)
     {
         int[] same = new int[values.Length];
         for (int i = 0; i < values.Length; i++)
@@ -68,7 +72,7 @@ public static partial class StorageHandler
             same[i] = earlier >= 0 ? earlier : i;
         }
 
-        var results = new string[values.Length];
+        var results = new T[values.Length];
         try
         {
             Parallel.For(0, values.Length, i =>
@@ -90,14 +94,14 @@ public static partial class StorageHandler
         return results;
     }
 
-    private static string PackCurve(string? curve)
+    private static byte[]? PackCurve(string? curve)
     {
         // Null stays null: a null field has no element in the file.
         if (curve is null)
         {
-            return null!;
+            return null;
         }
-        return Pack.Zip(JEXCOMPflow, curve, curve.EndsWith(',') ? "" : ",");
+        return Pack.ZipToUtf8(JEXCOMPflow, curve, curve.EndsWith(',') ? "" : ",");
     }
 
     private static string Unpack(string? value)
@@ -111,6 +115,16 @@ public static partial class StorageHandler
         return Pack.StatesEmptyText(compressed) ? "" : Pack.UnZip(compressed);
     }
 
+    // The element of each curve in the order of PlainFields.Curves.
+    private static readonly string[] CurveElementNames =
+    [
+        .. new[]
+        {
+            nameof(DataFormat.LCrt1), nameof(DataFormat.LCrt2), nameof(DataFormat.LCrtTime),
+            nameof(DataFormat.LCrt1_orig), nameof(DataFormat.LCrt2_orig), nameof(DataFormat.LCrtTime_orig),
+        }.Select(field => XmlReplacements.replacementsROS[field]),
+    ];
+
     private sealed record PlainFields(
         string LCrt1, string LCrt2, string LCrtTime, string LCrt1_orig, string LCrt2_orig, string LCrtTime_orig, string Name)
     {
@@ -118,6 +132,13 @@ public static partial class StorageHandler
             new(data.LCrt1, data.LCrt2, data.LCrtTime, data.LCrt1_orig, data.LCrt2_orig, data.LCrtTime_orig, data.Name);
 
         internal string[] Curves() => [LCrt1, LCrt2, LCrtTime, LCrt1_orig, LCrt2_orig, LCrtTime_orig];
+
+        // The curves as the serialiser is to write them, each but a null one as the placeholder, beside the packed name.
+        internal PlainFields WithPlaceholders(string packedName)
+        {
+            static string Mark(string curve) => curve is null ? null! : PackedXmlValues.Placeholder;
+            return new(Mark(LCrt1), Mark(LCrt2), Mark(LCrtTime), Mark(LCrt1_orig), Mark(LCrt2_orig), Mark(LCrtTime_orig), packedName);
+        }
 
         internal void RestoreInto(DataFormat data)
         {
