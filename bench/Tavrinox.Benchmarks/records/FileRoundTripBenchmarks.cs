@@ -22,7 +22,7 @@ public class FileRoundTripBenchmarks
 {
     private const int Samples = 6000;
 
-    private const int InvocationsPerIteration = 64;
+    private const int InvocationsPerIteration = 512;
 
     private const string LoadedFile = "loaded_20240305";
 

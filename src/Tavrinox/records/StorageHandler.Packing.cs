@@ -48,9 +48,56 @@ public static partial class StorageHandler
     public static void UnZipDFOR(DataFormat data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        string[] curves = EachField(PlainFields.Of(data).Curves(), Unpack);
-        var unpacked = new PlainFields(curves[0], curves[1], curves[2], curves[3], curves[4], curves[5], Unpack(data.Name));
-        unpacked.RestoreInto(data);
+        PlainFields.WithCurves(EachField(PlainFields.Of(data).Curves(), Unpack), Unpack(data.Name)).RestoreInto(data);
+    }
+
+    /// <summary>
+    /// Reads a measurement record from its document, packed fields packed. The serialiser reads text at several
+    /// nanoseconds a character, so the packed curves, plain Base64, are taken out of the document first and set
+    /// afterwards; that counts only where the serialiser read each placeholder as its curve, and any other document
+    /// (a curve repeated, nested, inside a comment or in a form of its own) is read whole instead.
+    /// </summary>
+    internal static DataFormat? ReadMeasurement(RecordXml xml)
+    {
+        string?[] taken = new string?[CurveElementNames.Length];
+        using (RecordXml? rest = xml.WithoutPackedValues(CurveElementNames, taken))
+        {
+            if (rest is not null && ReadWithTakenOutCurves(rest, taken) is { } record)
+            {
+                return record;
+            }
+        }
+        return (DataFormat?)xml.Deserialize(RecordSerializers.Measurement);
+    }
+
+    private static DataFormat? ReadWithTakenOutCurves(RecordXml rest, string?[] taken)
+    {
+        DataFormat? record;
+        try
+        {
+            record = (DataFormat?)rest.Deserialize(RecordSerializers.Measurement);
+        }
+        catch (InvalidOperationException)
+        {
+            // The whole document gives the error as it stands.
+            return null;
+        }
+        if (record is null)
+        {
+            return null;
+        }
+
+        string[] read = PlainFields.Of(record).Curves();
+        for (int i = 0; i < read.Length; i++)
+        {
+            if (taken[i] is not null && read[i] != RecordXml.TakenOutPlaceholder)
+            {
+                return null;
+            }
+            read[i] = taken[i] ?? read[i];
+        }
+        PlainFields.WithCurves(read, record.Name).RestoreInto(record);
+        return record;
     }
 
     /// <summary>Whether any of the seven fields still holds a packed value.</summary>
@@ -62,26 +109,27 @@ public static partial class StorageHandler
 
     // The six curves are independent and make up most of the work, so they are packed and unpacked side by side;
     // the first error is passed on as it was thrown. The decoded and the processed time axis are mostly the same
-    // text, and equal texts convert alike, so each distinct value is converted once.
+    // text, and equal texts convert alike, so each distinct value is converted once. The longest goes first: the
+    // calling thread takes it at once, while the pool's threads may take a while to wake for the others.
     private static T[] EachField<T>(string[] values, Func<string, T> convert)
     {
+        var distinct = new List<int>(values.Length);
         int[] same = new int[values.Length];
         for (int i = 0; i < values.Length; i++)
         {
             int earlier = Array.FindIndex(values, 0, i, value => string.Equals(value, values[i], StringComparison.Ordinal));
             same[i] = earlier >= 0 ? earlier : i;
+            if (earlier < 0)
+            {
+                distinct.Add(i);
+            }
         }
+        distinct.Sort((a, b) => (values[b]?.Length ?? 0).CompareTo(values[a]?.Length ?? 0));
 
         var results = new T[values.Length];
         try
         {
-            Parallel.For(0, values.Length, i =>
-            {
-                if (same[i] == i)
-                {
-                    results[i] = convert(values[i]);
-                }
-            });
+            Parallel.For(0, distinct.Count, n => results[distinct[n]] = convert(values[distinct[n]]));
         }
         catch (AggregateException ex)
         {
@@ -132,6 +180,9 @@ public static partial class StorageHandler
             new(data.LCrt1, data.LCrt2, data.LCrtTime, data.LCrt1_orig, data.LCrt2_orig, data.LCrtTime_orig, data.Name);
 
         internal string[] Curves() => [LCrt1, LCrt2, LCrtTime, LCrt1_orig, LCrt2_orig, LCrtTime_orig];
+
+        internal static PlainFields WithCurves(string[] curves, string name) =>
+            new(curves[0], curves[1], curves[2], curves[3], curves[4], curves[5], name);
 
         // The curves as the serialiser is to write them, each but a null one as the placeholder, beside the packed name.
         internal PlainFields WithPlaceholders(string packedName)

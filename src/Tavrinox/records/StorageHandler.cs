@@ -82,7 +82,7 @@ public static partial class StorageHandler
             if (RecordSerializers.IsMeasurementEnding(ending))
             {
                 Trace.WriteLine("f ros");
-                return xml.Deserialize(RecordSerializers.Measurement);
+                return ReadMeasurement(xml);
             }
 
             Trace.WriteLine("f ice");
