@@ -11,9 +11,9 @@ namespace Tavrinox.Benchmarks.Records;
 /// flushed write, which the fixed file bytes and the crash safety keep.
 /// </summary>
 /// <remarks>
-/// Each save takes a new name and refuses to replace a file, as the app saves a measurement. The files are deleted
-/// and the deletion synced to disk between iterations, outside the measured time: on a disk that discards freed
-/// blocks, replacing or deleting a file costs the next flush several times what writing a new one does.
+/// Each save takes a new name and refuses to replace a file, as the app saves a measurement: replacing a file makes
+/// the flush to disk slower than writing a new one. The saved files are deleted, and the deletion flushed, between
+/// iterations, outside the measured time.
 /// </remarks>
 [MemoryDiagnoser]
 [Config(typeof(AppRuntimeConfig))]
