@@ -3,9 +3,9 @@ using System.Text;
 namespace Tavrinox.Records;
 
 /// <summary>
-/// Puts packed field values into a record's serialised XML in place of a placeholder each. The serialiser spends
-/// several nanoseconds on every character of a value, and a packed value (the marker and Base64) has nothing to
-/// escape, so copying its bytes gives the very document the serialiser would have written.
+/// Puts packed field values into a record's serialised XML in place of a placeholder each, so that the serialiser
+/// does not check and encode the tens of kilobytes of each curve character by character. A packed value (the marker
+/// and Base64) has nothing to escape, so copying its bytes gives the very document the serialiser would have written.
 /// </summary>
 internal static class PackedXmlValues
 {

@@ -52,10 +52,10 @@ public static partial class StorageHandler
     }
 
     /// <summary>
-    /// Reads a measurement record from its document, packed fields packed. The serialiser reads text at several
-    /// nanoseconds a character, so the packed curves, plain Base64, are taken out of the document first and set
-    /// afterwards; that counts only where the serialiser read each placeholder as its curve, and any other document
-    /// (a curve repeated, nested, inside a comment or in a form of its own) is read whole instead.
+    /// Reads a measurement record from its document, packed fields packed. The packed curves are nearly all of the
+    /// text the serialiser would read, so they are taken out of the document first, where they are plain Base64, and
+    /// set afterwards; that counts only where the serialiser read each placeholder as its curve, and any other
+    /// document (a curve repeated, nested, inside a comment or written in a form of its own) is read whole instead.
     /// </summary>
     internal static DataFormat? ReadMeasurement(RecordXml xml)
     {
