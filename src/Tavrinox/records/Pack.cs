@@ -164,13 +164,16 @@ public static class Pack
     }
 
     /// <summary>Whether a compressed form states the length 0, the form of the empty text, which cannot be expanded.</summary>
-    internal static bool StatesEmptyText(ReadOnlySpan<char> compressedText)
+    internal static bool StatesEmptyText(ReadOnlySpan<char> compressedText) => StatedLength(compressedText) == 0;
+
+    /// <summary>The length of the text that a compressed form states, or null where it states none.</summary>
+    internal static int? StatedLength(ReadOnlySpan<char> compressedText)
     {
         Span<byte> head = stackalloc byte[6];
         ReadOnlySpan<char> start = compressedText[..Math.Min(8, compressedText.Length)];
-        return Convert.TryFromBase64Chars(start, head, out int written)
-            && written >= LengthPrefix
-            && BinaryPrimitives.ReadInt32LittleEndian(head) == 0;
+        return Convert.TryFromBase64Chars(start, head, out int written) && written >= LengthPrefix
+            ? BinaryPrimitives.ReadInt32LittleEndian(head)
+            : null;
     }
 
     /// <summary>XORs every UTF-16 code unit with the low 16 bits of the key; applying it twice restores the text.</summary>

@@ -23,7 +23,7 @@ public static partial class StorageHandler
         try
         {
             // The serialiser writes a placeholder for each curve; the packed bytes take its place in the XML.
-            byte[]?[] packed = EachField(plain.Curves(), PackCurve);
+            byte[]?[] packed = EachField(plain.Curves(), PackCurve, curve => curve?.Length ?? 0);
             var values = new List<PackedXmlValues.Element>(packed.Length);
             for (int i = 0; i < packed.Length; i++)
             {
@@ -48,7 +48,7 @@ public static partial class StorageHandler
     public static void UnZipDFOR(DataFormat data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        PlainFields.WithCurves(EachField(PlainFields.Of(data).Curves(), Unpack), Unpack(data.Name)).RestoreInto(data);
+        PlainFields.WithCurves(EachField(PlainFields.Of(data).Curves(), Unpack, UnpackedLength), Unpack(data.Name)).RestoreInto(data);
     }
 
     /// <summary>
@@ -109,9 +109,9 @@ public static partial class StorageHandler
 
     // The six curves are independent and make up most of the work, so they are packed and unpacked side by side;
     // the first error is passed on as it was thrown. The decoded and the processed time axis are mostly the same
-    // text, and equal texts convert alike, so each distinct value is converted once. The longest goes first: the
-    // calling thread takes it at once, while the pool's threads may take a while to wake for the others.
-    private static T[] EachField<T>(string[] values, Func<string, T> convert)
+    // text, and equal texts convert alike, so each distinct value is converted once. The largest by `size` goes
+    // first: the calling thread takes it at once, while the pool's threads may take a while to wake for the others.
+    private static T[] EachField<T>(string[] values, Func<string, T> convert, Func<string, int> size)
     {
         var distinct = new List<int>(values.Length);
         int[] same = new int[values.Length];
@@ -124,7 +124,7 @@ public static partial class StorageHandler
                 distinct.Add(i);
             }
         }
-        distinct.Sort((a, b) => (values[b]?.Length ?? 0).CompareTo(values[a]?.Length ?? 0));
+        distinct.Sort((a, b) => size(values[b]).CompareTo(size(values[a])));
 
         var results = new T[values.Length];
         try
@@ -151,6 +151,9 @@ public static partial class StorageHandler
         }
         return Pack.ZipToUtf8(JEXCOMPflow, curve, curve.EndsWith(',') ? "" : ",");
     }
+
+    private static int UnpackedLength(string? value) =>
+        IsPacked(value) ? Pack.StatedLength(value.AsSpan(JEXCOMPflow.Length)) ?? 0 : 0;
 
     private static string Unpack(string? value)
     {
