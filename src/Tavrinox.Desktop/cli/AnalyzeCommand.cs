@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Tavrinox.Analysis;
 using Tavrinox.Records;
@@ -90,7 +91,7 @@ public static class AnalyzeCommand
         }
         if (json)
         {
-            FileLines.WriteDocument(output, RecordJson.WriterOptions, w => WriteJson(w, null, run, result, softwareVersion, withSamples, saved));
+            WriteJsonDocument(run, result, softwareVersion, withSamples, saved, output);
         }
         else
         {
@@ -159,6 +160,13 @@ public static class AnalyzeCommand
             return null;
         }
     }
+
+    // Kept out of line: a method that touches the JSON writer's types loads System.Text.Json before it starts, and the
+    // summary alone does not need it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WriteJsonDocument(AnalysisRun run, int result, int softwareVersion, bool withSamples, string? saved,
+        TextWriter output) =>
+        FileLines.WriteDocument(output, RecordJson.WriterOptions, w => WriteJson(w, null, run, result, softwareVersion, withSamples, saved));
 
     private static void WriteJson(Utf8JsonWriter w, string? fileName, AnalysisRun run, int result, int softwareVersion,
         bool withSamples, string? saved)

@@ -76,11 +76,12 @@ public static class RecordJson
         }
     }
 
+    // A finite number's round-trip text is always a valid JSON number, so the writer need not parse it again.
     public static void WriteFloat(Utf8JsonWriter writer, float value)
     {
         if (float.IsFinite(value))
         {
-            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture));
+            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
         }
         else
         {
@@ -92,7 +93,7 @@ public static class RecordJson
     {
         if (double.IsFinite(value))
         {
-            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture));
+            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
         }
         else
         {

@@ -8,11 +8,6 @@ namespace Tavrinox.Platform;
 /// </summary>
 public sealed record AppSettings
 {
-    private static readonly JsonSerializerOptions _jsonOptions = new()
-    {
-        WriteIndented = true,
-    };
-
     /// <summary>The settings in force; <see cref="AppSettingsFile.UseInForce"/> sets them at start-up, tests set their own.</summary>
     public static AppSettings Current { get; set; } = new();
 
@@ -53,5 +48,11 @@ public sealed record AppSettings
     public string DownloadFolder { get; init; } = "";
 
     /// <summary>The settings as JSON for people to read; the password never leaves the program.</summary>
-    public string ToDisplayJson() => JsonSerializer.Serialize(this with { DefaultSigninPassword = "(hidden)" }, _jsonOptions);
+    public string ToDisplayJson() => JsonSerializer.Serialize(this with { DefaultSigninPassword = "(hidden)" }, DisplayJson.Options);
+
+    // Apart from the settings themselves, so that every start-up that reads them does not load the serialiser.
+    private static class DisplayJson
+    {
+        public static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    }
 }

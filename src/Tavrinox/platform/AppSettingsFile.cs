@@ -16,11 +16,6 @@ public static class AppSettingsFile
     public const string FileName = "settings.json";
     public const string AppFolder = "tavrinox-uroflow";
 
-    private static readonly Dictionary<string, PropertyInfo> _keys = typeof(AppSettings)
-        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
-        .Where(p => p.CanWrite)
-        .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
-
     /// <summary>The file the settings in force came from; null for the built-in values.</summary>
     public static string? CurrentFile { get; private set; }
 
@@ -84,8 +79,8 @@ public static class AppSettingsFile
 
     private static AppSettings With(AppSettings settings, JsonProperty entry, string path)
     {
-        if (!_keys.TryGetValue(entry.Name, out var property))
-            throw new AppSettingsException($"Settings file {path}: key \"{entry.Name}\" is not a setting (known: {string.Join(", ", _keys.Values.Select(k => k.Name))}).");
+        if (!Keys.ByName.TryGetValue(entry.Name, out var property))
+            throw new AppSettingsException($"Settings file {path}: key \"{entry.Name}\" is not a setting (known: {string.Join(", ", Keys.ByName.Values.Select(k => k.Name))}).");
         object value;
         if (property.PropertyType == typeof(int))
         {
@@ -122,6 +117,15 @@ public static class AppSettingsFile
             Refuse(nameof(s.DeviceBackend), "must be auto, bluez, bluez:ADDRESS, sim or sim:SCENARIO");
         if (string.IsNullOrEmpty(s.FileInsert))
             Refuse(nameof(s.FileInsert), "must not be empty");
+    }
+
+    // Built on the first file read: a start-up without a settings file needs no reflection.
+    private static class Keys
+    {
+        public static readonly Dictionary<string, PropertyInfo> ByName = typeof(AppSettings)
+            .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanWrite)
+            .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
     }
 
     // The parser's message ends with its own position, which the line number already gives.

@@ -27,14 +27,16 @@ internal static class Approvals
     }
 }
 
-/// <summary>Runs <c>uroflow</c> in process, its output and errors caught.</summary>
+/// <summary>Runs <c>uroflow</c> in process, with the commands the program builds for these arguments, its output and errors caught.</summary>
 internal static class Uroflow
 {
-    public static (int Exit, string Output, string Error) Run(params string[] args)
+    public static (int Exit, string Output, string Error) Run(params string[] args) => Run(CommandLineApp.Create(args), args);
+
+    public static (int Exit, string Output, string Error) Run(RootCommand commands, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int exit = CommandLineApp.Create().Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        int exit = commands.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
         return (exit, output.ToString(), error.ToString());
     }
 }

@@ -98,4 +98,16 @@ public sealed class SettingsCommandTests : IDisposable
         Assert.Equal(CommandLineApp.BadSettingsExitCode, code);
         Assert.Contains("missing.json", error);
     }
+
+    [Theory]
+    [InlineData("analyze", "--settings")]
+    [InlineData("--settings")]
+    [InlineData("--settings", "a.json", "--settings", "b.json", "settings")]
+    public void A_settings_option_without_one_file_is_reported_as_a_usage_error(params string[] args)
+    {
+        var (code, _, error) = Run(args);
+
+        Assert.Equal(1, code);
+        Assert.Contains("'--settings'", error);
+    }
 }
