@@ -1,14 +1,17 @@
-using Tavrinox.App.I18n;
 using Tavrinox.BlueZ;
-using Tavrinox.Desktop.Web;
 using Tavrinox.Platform;
 using Zento.Hosts.Raylib;
 using Zento.Scene;
 using Zento.Services;
+using Zento.Text;
 
 namespace Tavrinox.Desktop.App;
 
-/// <summary>Starts the app in a window: data folder and stored preferences, the main-thread hand-off, the main screen, the frame loop.</summary>
+/// <summary>
+/// Starts the app in a window: the window opens on its own thread at once; meanwhile the fonts load, the bus is asked
+/// for a radio, the stored preferences are read and the main screen is composed; then the window's thread runs the
+/// frame loop.
+/// </summary>
 public static class DesktopApp
 {
     public const string NoDisplayMessage = "No display found: uroflow needs a window to draw in.";
@@ -22,52 +25,32 @@ public static class DesktopApp
             return 1;
         }
 
-        var dataFolder = DataFolders.PersistentDataPath;
-        Directory.CreateDirectory(dataFolder);
-        AppInfo.persistentDataPath = dataFolder;
-        Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
-
-        var scene = new Scene(TimeProvider.System);
-        // The window and its loop live on the thread that goes on after the bus has answered.
-        var backend = await AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock);
-        using var host = new RaylibHost(scene, new RaylibHostOptions
+        var windowOptions = new RaylibHostOptions
         {
             Title = MainScreenBuilder.Title,
             Width = options.WindowSize.Width,
             Height = options.WindowSize.Height,
             MinWidth = DesktopOptions.MinimumWindow.Width,
             MinHeight = DesktopOptions.MinimumWindow.Height,
+        };
+        using var window = WindowThread.Open(windowOptions);
+        var fonts = Task.Run(FontLibrary.LoadSystem);
+        var scene = new Scene(TimeProvider.System);
+        // Run apart, as the bus may take its time; the screen is composed once it has answered.
+        var backend = Task.Run(() => AppComposition.ChooseBackendAsync(options, BlueZCentral.SystemBusAddress, scene.Clock));
+
+        var dataFolder = DataFolders.PersistentDataPath;
+        Directory.CreateDirectory(dataFolder);
+        AppInfo.persistentDataPath = dataFolder;
+        Preferences.Use(new PreferenceStore(Path.Combine(dataFolder, "preferences.json")));
+        var library = await fonts;
+        var device = await backend;
+        var app = WindowApp.Compose(scene, windowOptions, library, device, options);
+        return await window.RunAsync(() =>
+        {
+            using (app)
+                return app.Run(output, error);
         });
-        using var signals = QuitSignals.Register(host);
-        // The browser starts at once, in the background, so the first report does not wait for it.
-        using var browser = BrowserSession.Start(AppSettings.Current.ChromiumPath, scene.Clock);
-        _ = browser.Browser.ContinueWith(t => dd.LogWarning("X WV " + t.Exception!.InnerException!.Message),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-        var report = DesktopReportPlatform.Create(scene, browser);
-        using var app = AppComposition.Compose(scene, backend, report.Platform);
-        report.Place(app.Screen);
-        app.Controllers.History.Exports.Dialog = report.Dialog;
-        app.Controllers.Udp.Facts = DesktopFacts.Read();
-        app.Controllers.Udp.LoadStoredLanguage();
-        // Until the link reports its first step, the status line says what the app is waiting for.
-        app.Screen.StatusText.text = Translations.T("WaitingForBluetooth");
-        if (options.ScreenshotPath is not null || options.ExitAfterFrames is not null)
-            app.Screen.Root.AddComponent(new FrameScript(options));
-        try
-        {
-            host.Run();
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine($"The window could not be opened: {e.Message}");
-            return 1;
-        }
-        finally
-        {
-            dd.Flush();
-        }
-        output.WriteLine($"Frames drawn: {host.FramesDrawn} ({host.IdleFrames} at the idle rate, {host.FramesPresented} presented).");
-        return 0;
     }
 
     internal static bool HasDisplay() =>

@@ -23,10 +23,17 @@ public sealed class FontLibrary : ITextMeasurer
     /// <summary>The faces fontconfig names on this machine; null when none could be read.</summary>
     public static FontLibrary? LoadSystem()
     {
-        var regular = Load(FontLocator.FindChain(FontStyle.Regular));
+        IReadOnlyList<string>[] paths = [[], []];
+        Parallel.Invoke(() => paths[0] = FontLocator.FindChain(FontStyle.Regular), () => paths[1] = FontLocator.FindChain(FontStyle.Bold));
+        // The fallback faces are the same files in both chains; each file is read once, all of them side by side.
+        var files = paths[0].Concat(paths[1]).Distinct().ToArray();
+        var faces = new FontFace?[files.Length];
+        Parallel.For(0, files.Length, i => faces[i] = FontFace.TryLoad(files[i]));
+        var byPath = files.Zip(faces).Where(f => f.Second is not null).ToDictionary(f => f.First, f => f.Second!);
+        var regular = paths[0].Where(byPath.ContainsKey).Select(p => byPath[p]).ToList();
         if (regular.Count == 0)
             return null;
-        return new FontLibrary(regular, Load(FontLocator.FindChain(FontStyle.Bold)));
+        return new FontLibrary(regular, paths[1].Where(byPath.ContainsKey).Select(p => byPath[p]).ToList());
     }
 
     public IReadOnlyList<FontFace> Chain(FontStyle style) => _chains[(int)style];
@@ -65,7 +72,4 @@ public sealed class FontLibrary : ITextMeasurer
         var primary = _chains[(int)style][0];
         return primary.Ascender * primary.Scale(size) - face.Ascender * face.Scale(size);
     }
-
-    private static List<FontFace> Load(IEnumerable<string> paths) =>
-        paths.Select(FontFace.TryLoad).OfType<FontFace>().ToList();
 }

@@ -16,29 +16,47 @@ public static class FontLocator
     public static IReadOnlyList<string> FindChain(FontStyle style)
     {
         var bold = style == FontStyle.Bold;
+        IEnumerable<string?>[] scripts = [LatinCandidates(bold), ChineseCandidates(), KoreanCandidates(bold)];
+        // Each script's search waits on fontconfig processes, so the three run side by side.
+        var found = new string?[scripts.Length];
+        Parallel.For(0, scripts.Length, i => found[i] = scripts[i].FirstOrDefault(IsUsable));
         var chain = new List<string>();
-        AddFirstUsable(chain, [
-            Match(bold ? "DejaVu Sans:bold" : "DejaVu Sans"),
-            bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        ]);
-        AddFirstUsable(chain, [Match("Droid Sans Fallback"), DroidFallback, .. ListFiles(":lang=zh-cn")]);
-        AddFirstUsable(chain, [Match(bold ? "NanumGothic:bold" : "NanumGothic"), .. ListFiles(":lang=ko")]);
+        foreach (var path in found)
+        {
+            if (path is not null && !chain.Contains(path))
+                chain.Add(path);
+        }
         return chain;
     }
 
-    private static void AddFirstUsable(List<string> chain, IEnumerable<string?> candidates)
+    // The candidates are produced one by one, so a list is asked for only when the file before it is not usable.
+    private static IEnumerable<string?> LatinCandidates(bool bold)
     {
-        foreach (var path in candidates)
-        {
-            if (string.IsNullOrEmpty(path) || !File.Exists(path))
-                continue;
-            var extension = System.IO.Path.GetExtension(path);
-            if (!extension.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !extension.Equals(".otf", StringComparison.OrdinalIgnoreCase))
-                continue;
-            if (!chain.Contains(path))
-                chain.Add(path);
-            return;
-        }
+        yield return Match(bold ? "DejaVu Sans:bold" : "DejaVu Sans");
+        yield return bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    }
+
+    private static IEnumerable<string?> ChineseCandidates()
+    {
+        yield return Match("Droid Sans Fallback");
+        yield return DroidFallback;
+        foreach (var path in ListFiles(":lang=zh-cn"))
+            yield return path;
+    }
+
+    private static IEnumerable<string?> KoreanCandidates(bool bold)
+    {
+        yield return Match(bold ? "NanumGothic:bold" : "NanumGothic");
+        foreach (var path in ListFiles(":lang=ko"))
+            yield return path;
+    }
+
+    private static bool IsUsable(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+            return false;
+        var extension = System.IO.Path.GetExtension(path);
+        return extension.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || extension.Equals(".otf", StringComparison.OrdinalIgnoreCase);
     }
 
     private static string? Match(string pattern) => Run("fc-match", "-f", "%{file}", pattern) is [var first, ..] ? first : null;

@@ -127,4 +127,16 @@ public sealed class MainWindowTests(XvfbDisplay display)
         Assert.Contains(DesktopApp.NoDisplayMessage, error);
         Assert.Contains("xvfb-run", error);
     }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_ends_the_program_with_the_reason()
+    {
+        var data = Directory.CreateTempSubdirectory("uroflow-e2e-").FullName;
+        ReturningUser.WriteTo(data, hasDevice: false);
+        var (exit, output, error) = Uroflow.Run(
+            new Dictionary<string, string?> { ["DISPLAY"] = ":9999", ["TAVRINOX_DATA_DIR"] = data }, "--exit-after-frames", "5");
+        Assert.True(exit == 1, $"uroflow exited with {exit}: {output}\n{error}");
+        Assert.Contains("The window could not be opened", error);
+        Assert.DoesNotContain("Frames drawn", output);
+    }
 }

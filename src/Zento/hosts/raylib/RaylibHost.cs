@@ -74,16 +74,35 @@ public sealed class RaylibHost : ZentoHost, IDisposable
 
     public override float PixelsPerUnit => _window.Scale;
 
-    /// <summary>Opens the window and runs frames until it is closed or the app quits.</summary>
+    /// <summary>
+    /// Opens the window ahead of <see cref="Run"/>, before the host is made, so the GL set-up overlaps other start-up
+    /// work. Call it on the thread that will call <see cref="Run"/>: the GL context belongs to it.
+    /// </summary>
+    public static void OpenWindow(RaylibHostOptions options)
+    {
+        if (!XDisplay.CanOpen())
+            throw new InvalidOperationException("The window could not be opened (is the X display reachable?).");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is the X display reachable?).");
+    }
+
+    /// <summary>Closes a window <see cref="OpenWindow"/> opened when no host came to run it.</summary>
+    public static void CloseOpenWindow()
+    {
+        if (RL.IsWindowReady())
+            RL.CloseWindow();
+    }
+
+    /// <summary>Opens the window unless <see cref="OpenWindow"/> did, and runs frames until it is closed or the app quits.</summary>
     public void Run()
     {
         MakeCurrent(primary: true);
         Context.InstallOnCurrentThread();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is the X display reachable?).");
+            OpenWindow(_options);
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
