@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Tavrinox.Records;
 
@@ -9,14 +10,25 @@ namespace Tavrinox.Benchmarks.Records;
 /// the two halves on their own: most of the save is the platform's deflate (the time axis, then the XML) and the
 /// flushed write, which the fixed file bytes and the crash safety keep.
 /// </summary>
+/// <remarks>
+/// Each save takes a new name and refuses to replace a file, as the app saves a measurement: replacing a file makes
+/// the flush to disk slower than writing a new one. The saved files are deleted, and the deletion flushed, between
+/// iterations, outside the measured time.
+/// </remarks>
 [MemoryDiagnoser]
 [Config(typeof(AppRuntimeConfig))]
+[InvocationCount(InvocationsPerIteration)]
 public class FileRoundTripBenchmarks
 {
     private const int Samples = 6000;
 
+    private const int InvocationsPerIteration = 512;
+
+    private const string LoadedFile = "loaded_20240305";
+
     private string _folder = "";
     private DataFormat _record = new();
+    private int _saved;
 
     [GlobalSetup]
     public void Setup()
@@ -39,7 +51,17 @@ public class FileRoundTripBenchmarks
             LCrt2 = Curve(i => Math.Sin(i / 300.0) * 18),
         };
         string folder = _folder;
-        StorageHandler.SavePrepare(_record, ref folder, out _, "3_20240305", "avif");
+        StorageHandler.SavePrepare(_record, ref folder, out _, LoadedFile, "avif");
+    }
+
+    [IterationCleanup]
+    public void RemoveSavedFiles()
+    {
+        foreach (string path in Directory.EnumerateFiles(_folder, "saved*"))
+        {
+            File.Delete(path);
+        }
+        sync();
     }
 
     [GlobalCleanup]
@@ -49,30 +71,34 @@ public class FileRoundTripBenchmarks
     public string PackAndUnpackCurvesInMemory() => Pack.UnZip(Pack.Zip(_record.LCrt1)) + Pack.UnZip(Pack.Zip(_record.LCrt2));
 
     [Benchmark]
-    public void Save()
-    {
-        string folder = _folder;
-        StorageHandler.SavePrepare(_record, ref folder, out _, "2_20240305", "avif");
-    }
+    public void Save() => SaveUnderNewName();
 
     [Benchmark]
-    public DataFormat? LoadAndUnpack()
+    public DataFormat? LoadAndUnpack() => LoadAndUnpack(LoadedFile);
+
+    [Benchmark]
+    public DataFormat? SaveLoadAndUnpack() => LoadAndUnpack(SaveUnderNewName());
+
+    private string SaveUnderNewName()
     {
         string folder = _folder;
-        var read = (DataFormat?)StorageHandler.LoadData(ref folder, "3_20240305.avif", "avif");
+        string name = "saved" + (++_saved).ToString(CultureInfo.InvariantCulture) + "_20240305";
+        StorageHandler.SavePrepare(_record, ref folder, out _, name, "avif", replaceExisting: false);
+        return name;
+    }
+
+    private DataFormat? LoadAndUnpack(string name)
+    {
+        string folder = _folder;
+        var read = (DataFormat?)StorageHandler.LoadData(ref folder, name + ".avif", "avif");
         StorageHandler.UnZipDFOR(read!);
         return read;
     }
 
-    [Benchmark]
-    public DataFormat? SaveLoadAndUnpack()
-    {
-        string folder = _folder;
-        StorageHandler.SavePrepare(_record, ref folder, out _, "1_20240305", "avif");
-        var read = (DataFormat?)StorageHandler.LoadData(ref folder, "1_20240305.avif", "avif");
-        StorageHandler.UnZipDFOR(read!);
-        return read;
-    }
+#pragma warning disable SYSLIB1054 // a plain import keeps the project free of unsafe code
+    [DllImport("libc")]
+    private static extern void sync();
+#pragma warning restore SYSLIB1054
 
     private static string Curve(Func<int, double> value) =>
         string.Concat(Enumerable.Range(0, Samples).Select(i => value(i).ToString("0.00", CultureInfo.InvariantCulture) + ","));

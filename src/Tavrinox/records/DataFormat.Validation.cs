@@ -110,7 +110,7 @@ public partial class DataFormat
         {
             using (RecordXml xml = StorageHandler.ReadRecordXml(path))
             {
-                record = (DataFormat?)xml.Deserialize(RecordSerializers.Measurement);
+                record = StorageHandler.ReadMeasurement(xml);
             }
             // The checks look at the values the report would show: a packed empty curve or a packed blank name
             // must fail as such, and a packed field that cannot be unpacked fails the structure check.

@@ -49,8 +49,23 @@ public static class Pack
     internal static byte[] ZipToUtf8(string prefix, ReadOnlySpan<byte> utf8)
     {
         using MemoryStream packed = Compress(utf8);
+        return Utf8Form(prefix, packed);
+    }
+
+    /// <summary>
+    /// <paramref name="prefix"/> (ASCII) followed by the one-line Base64 form of <paramref name="text"/> +
+    /// <paramref name="suffix"/>, as UTF-8 bytes: a packed field as it stands in the file.
+    /// </summary>
+    internal static byte[] ZipToUtf8(string prefix, ReadOnlySpan<char> text, string suffix)
+    {
+        using MemoryStream packed = Compress(text, suffix);
+        return Utf8Form(prefix, packed);
+    }
+
+    private static byte[] Utf8Form(string prefix, MemoryStream packed)
+    {
         int member = (int)packed.Length - 1;
-        var bytes = new byte[prefix.Length + Base64.GetMaxEncodedToUtf8Length(member)];
+        var bytes = new byte[Encoding.UTF8.GetByteCount(prefix) + Base64.GetMaxEncodedToUtf8Length(member)];
         int head = Encoding.UTF8.GetBytes(prefix, bytes);
         Base64.EncodeToUtf8(packed.GetBuffer().AsSpan(0, member), bytes.AsSpan(head), out _, out int written);
         return head + written == bytes.Length ? bytes : bytes[..(head + written)];
@@ -149,13 +164,16 @@ public static class Pack
     }
 
     /// <summary>Whether a compressed form states the length 0, the form of the empty text, which cannot be expanded.</summary>
-    internal static bool StatesEmptyText(ReadOnlySpan<char> compressedText)
+    internal static bool StatesEmptyText(ReadOnlySpan<char> compressedText) => StatedLength(compressedText) == 0;
+
+    /// <summary>The length of the text that a compressed form states, or null where it states none.</summary>
+    internal static int? StatedLength(ReadOnlySpan<char> compressedText)
     {
         Span<byte> head = stackalloc byte[6];
         ReadOnlySpan<char> start = compressedText[..Math.Min(8, compressedText.Length)];
-        return Convert.TryFromBase64Chars(start, head, out int written)
-            && written >= LengthPrefix
-            && BinaryPrimitives.ReadInt32LittleEndian(head) == 0;
+        return Convert.TryFromBase64Chars(start, head, out int written) && written >= LengthPrefix
+            ? BinaryPrimitives.ReadInt32LittleEndian(head)
+            : null;
     }
 
     /// <summary>XORs every UTF-16 code unit with the low 16 bits of the key; applying it twice restores the text.</summary>

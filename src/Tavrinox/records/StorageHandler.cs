@@ -38,12 +38,17 @@ public static partial class StorageHandler
     /// (<see cref="FileAlreadyExistsException"/>). Errors are traced and passed on.
     /// </summary>
     public static void SaveData(ref string DeviceStoreFolder, object objectToSave, string fileName, string ending,
-        bool replaceExisting = true)
+        bool replaceExisting = true) =>
+        Save(DeviceStoreFolder, objectToSave, [], fileName, ending, replaceExisting);
+
+    // As SaveData, with the values of packedValues put into the XML in place of the placeholders the record holds.
+    private static void Save(string folder, object record, ReadOnlySpan<PackedXmlValues.Element> packedValues,
+        string fileName, string ending, bool replaceExisting)
     {
         try
         {
-            string path = Path.Combine(DeviceStoreFolder, fileName + "." + ending);
-            using MemoryStream xml = XmlUtf8(RecordSerializers.For(ending), objectToSave);
+            string path = Path.Combine(folder, fileName + "." + ending);
+            using MemoryStream xml = XmlUtf8(RecordSerializers.For(ending), record, packedValues);
             byte[] bytes = Pack.ZipToUtf8(FileInsert, xml.GetBuffer().AsSpan(0, (int)xml.Length));
             SafeFile.WriteAllBytes(path, bytes, replaceExisting);
             Trace.WriteLine("return from SaveData: " + path);
@@ -77,7 +82,7 @@ public static partial class StorageHandler
             if (RecordSerializers.IsMeasurementEnding(ending))
             {
                 Trace.WriteLine("f ros");
-                return xml.Deserialize(RecordSerializers.Measurement);
+                return ReadMeasurement(xml);
             }
 
             Trace.WriteLine("f ice");
@@ -195,12 +200,19 @@ public static partial class StorageHandler
 
     // The serialised record as UTF-8 without the declaration's encoding: the same bytes as the text a string writer
     // gives with its own encoding taken out, made without the text and without its copies.
-    private static MemoryStream XmlUtf8(XmlSerializer serializer, object record)
+    private static MemoryStream XmlUtf8(XmlSerializer serializer, object record, ReadOnlySpan<PackedXmlValues.Element> packedValues)
     {
         var xml = new MemoryStream(EstimatedXmlLength(record));
         serializer.Serialize(xml, record);
         xml.SetLength(RemoveDeclaredEncoding(xml.GetBuffer(), (int)xml.Length, DeclaredUtf8));
-        return xml;
+        if (packedValues.IsEmpty)
+        {
+            return xml;
+        }
+        using (xml)
+        {
+            return PackedXmlValues.Insert(xml, packedValues);
+        }
     }
 
     // The packed fields make up nearly all of a measurement record's XML; the rest is a few kilobytes of elements.
