@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tavrinox.Analysis;
 
@@ -25,7 +26,7 @@ internal static class CurveValueFormat
     /// <summary>Longest text of hundredths below 10^10 (every value below 10^8): ten digits, sign, point and a separator.</summary>
     public const int MaxFastLength = 13;
 
-    /// <summary>What <see cref="Hundredths"/> answers for a value the general formatter must write.</summary>
+    /// <summary>What <see cref="Hundredths(float)"/> answers for a value the general formatter must write.</summary>
     public const ulong NotFast = ulong.MaxValue;
 
     private const double FastLimit = 1e8;
@@ -82,66 +83,77 @@ internal static class CurveValueFormat
     }
 
     /// <summary>
+    /// <see cref="Hundredths(float)"/> of every value, four at a time; false at the first value the general formatter
+    /// must write.
+    /// </summary>
+    /// <remarks>
+    /// Values below 10^4 take the same steps in each lane, the round-up threshold of the value's decade picked by
+    /// comparisons instead of the search (0.5 below the smallest decade); a group holding any other value goes value
+    /// by value.
+    /// </remarks>
+    public static bool Hundredths(ReadOnlySpan<float> values, Span<ulong> hundredths)
+    {
+        int count = values.Length;
+        hundredths = hundredths[..count];
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref float value = ref MemoryMarshal.GetReference(values);
+            ref ulong result = ref MemoryMarshal.GetReference(hundredths);
+            for (; i + Vector128<float>.Count <= count; i += Vector128<float>.Count)
+            {
+                Vector128<float> group = Vector128.LoadUnsafe(ref value, (nuint)i);
+                Vector256<double> magnitude = Vector256.Abs(Vector256.WidenLower(group.ToVector256Unsafe()));
+                if (!Vector256.LessThanAll(magnitude, Vector256.Create(1e4)))
+                {
+                    if (!HundredthsOneByOne(values.Slice(i, Vector128<float>.Count), hundredths.Slice(i, Vector128<float>.Count)))
+                    {
+                        return false;
+                    }
+                    continue;
+                }
+                Vector256<double> scaled = magnitude * 100;
+                Vector256<double> whole = Vector256.Floor(scaled);
+                Vector256<double> threshold = Vector256.Create(0.5);
+                ReadOnlySpan<double> floors = DecadeFloors;
+                ReadOnlySpan<double> fractions = RoundUpFractions;
+                for (int d = floors.Length - 1; d >= 0; d--)
+                {
+                    threshold = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(magnitude, Vector256.Create(floors[d])),
+                        Vector256.Create(fractions[d]), threshold);
+                }
+                Vector256<double> roundUp = Vector256.GreaterThanOrEqual(scaled - whole, threshold);
+                Vector256<long> rounded = Vector256.ConvertToInt64(whole + (roundUp & Vector256<double>.One));
+                Vector256<ulong> sign = Vector256.WidenLower(group.AsUInt32().ToVector256Unsafe()) >> 31;
+                ((rounded.AsUInt64() << 1) | sign).StoreUnsafe(ref result, (nuint)i);
+            }
+        }
+        return HundredthsOneByOne(values[i..], hundredths[i..]);
+    }
+
+    private static bool HundredthsOneByOne(ReadOnlySpan<float> values, Span<ulong> hundredths)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            ulong h = Hundredths(values[i]);
+            if (h == NotFast)
+            {
+                return false;
+            }
+            hundredths[i] = h;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Characters <see cref="Write(ulong, ref char)"/> writes for these hundredths: at least <paramref name="digits"/>
     /// digits, 3 for "0.00" and 5 for "000.00".
     /// </summary>
     public static int Length(ulong hundredths, int digits = 3) =>
         Math.Max(digits, CountDigits(hundredths >> 1)) + 1 + (int)(hundredths & 1);
 
-    /// <summary>Writes hundredths from <see cref="Hundredths"/>; the caller has room for <see cref="Length"/> characters.</summary>
+    /// <summary>Writes hundredths from <see cref="Hundredths(float)"/>; the caller has room for <see cref="Length"/> characters.</summary>
     public static int Write(ulong hundredths, ref char destination) => Write(hundredths, Length(hundredths), ref destination);
-
-    /// <summary>
-    /// Writes "0.00" of non-negative hundredths below 10^6 (every second-generation volume) and answers the length, in
-    /// 32-bit steps; 0 for any other value, which <see cref="Write(ulong, int, ref char)"/> writes.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int WriteSmall(ulong hundredths, ref char destination)
-    {
-        if (hundredths >= 1_000_000 << 1)
-        {
-            return 0;
-        }
-        uint n = (uint)hundredths;
-        if ((n & 1) != 0)
-        {
-            return 0;
-        }
-        n >>= 1;
-        uint whole = n / 100;
-        uint fraction = n - whole * 100;
-        int length;
-        if (whole < 10)
-        {
-            destination = (char)('0' + whole);
-            length = 1;
-        }
-        else if (whole < 100)
-        {
-            DigitPairs.Write(whole, ref destination);
-            length = 2;
-        }
-        else
-        {
-            uint high = whole / 100;
-            uint low = whole - high * 100;
-            if (high < 10)
-            {
-                destination = (char)('0' + high);
-                length = 1;
-            }
-            else
-            {
-                DigitPairs.Write(high, ref destination);
-                length = 2;
-            }
-            DigitPairs.Write(low, ref Unsafe.Add(ref destination, length));
-            length += 2;
-        }
-        Unsafe.Add(ref destination, length) = '.';
-        DigitPairs.Write(fraction, ref Unsafe.Add(ref destination, length + 1));
-        return length + 3;
-    }
 
     /// <summary>Writes hundredths whose <see cref="Length"/> the caller has already taken.</summary>
     public static int Write(ulong hundredths, int length, ref char destination)
@@ -221,6 +233,10 @@ internal static class DigitPairs
     public static void Write(uint value, ref char destination) =>
         Unsafe.WriteUnaligned(ref Unsafe.As<char, byte>(ref destination),
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pairs), (nint)value));
+
+    /// <summary>The two characters of <paramref name="value"/> (0–99) as one word, the first at the lower address.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint Get(uint value) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pairs), (nint)value);
 
     private static uint[] BuildPairs()
     {

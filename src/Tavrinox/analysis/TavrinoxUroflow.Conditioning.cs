@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Tavrinox.Analysis;
 
 public static partial class TavrinoxUroflow
@@ -9,7 +13,18 @@ public static partial class TavrinoxUroflow
     /// <summary>Every value below 0 among the first <paramref name="n"/> becomes 0.</summary>
     public static void RemoveNegatives(float[] array, uint n)
     {
-        for (int i = 0; i < n; i++)
+        Span<float> values = array.AsSpan(0, checked((int)Math.Min(n, (uint)array.Length)));
+        ref float v = ref MemoryMarshal.GetReference(values);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+            {
+                var x = Vector256.LoadUnsafe(ref v, (nuint)i);
+                Vector256.ConditionalSelect(Vector256.LessThan(x, Vector256<float>.Zero), Vector256<float>.Zero, x).StoreUnsafe(ref v, (nuint)i);
+            }
+        }
+        for (; i < n; i++)
         {
             if (array[i] < 0)
             {
@@ -30,7 +45,7 @@ public static partial class TavrinoxUroflow
             ring[p] = array[i];
             s = s - old + array[i];
             array[i] = s / window;
-            p = (p + 1) % window;
+            p = p + 1 == window ? 0 : p + 1;
         }
     }
 
@@ -44,10 +59,12 @@ public static partial class TavrinoxUroflow
             return;
         }
         // Smoothed in place: the five inputs of each point are carried in locals, so no second curve is needed.
-        float a0 = array[0], a1 = array[1], a2 = array[2], a3 = array[3];
+        float a0 = array[0], a1 = array[1];
+        int k = length <= array.Length ? SmoothInVectors(array.AsSpan(0, length), ref a0, ref a1) : 2;
+        float a2 = array[k], a3 = array[k + 1];
         array[0] = 0;
         array[1] = 0;
-        for (int k = 2; k < length - 2; k++)
+        for (; k < length - 2; k++)
         {
             float a4 = array[k + 2];
             array[k] = (-3 * a0 + 12 * a1 + 17 * a2 + 12 * a3 - 3 * a4) / 35;
@@ -59,6 +76,41 @@ public static partial class TavrinoxUroflow
         array[length - 2] = 0;
         array[length - 1] = 0;
     }
+
+    /// <summary>
+    /// Smooths the points from 2 on eight at a time, as the sample loop does; answers the first point left to it and
+    /// the inputs of the two points before, which are smoothed by then.
+    /// </summary>
+    /// <remarks>A block is stored only after the next one has read its inputs, two of which lie in the block before.</remarks>
+    private static int SmoothInVectors(Span<float> curve, ref float before, ref float last)
+    {
+        int count = Vector256<float>.Count;
+        if (!Vector256.IsHardwareAccelerated || curve.Length < count + 4)
+        {
+            return 2;
+        }
+        ref float a = ref MemoryMarshal.GetReference(curve);
+        Vector256<float> pending = SavitzkyGolay(ref a, 2);
+        int k = 2 + count;
+        for (; k + count + 2 <= curve.Length; k += count)
+        {
+            Vector256<float> next = SavitzkyGolay(ref a, k);
+            pending.StoreUnsafe(ref a, (nuint)(k - count));
+            pending = next;
+        }
+        before = Unsafe.Add(ref a, k - 2);
+        last = Unsafe.Add(ref a, k - 1);
+        pending.StoreUnsafe(ref a, (nuint)(k - count));
+        return k;
+    }
+
+    /// <summary>The smoothed points k … k+7 from the inputs k−2 … k+9.</summary>
+    private static Vector256<float> SavitzkyGolay(ref float a, int k) =>
+        (Vector256.Create(-3f) * Vector256.LoadUnsafe(ref a, (nuint)(k - 2))
+            + Vector256.Create(12f) * Vector256.LoadUnsafe(ref a, (nuint)(k - 1))
+            + Vector256.Create(17f) * Vector256.LoadUnsafe(ref a, (nuint)k)
+            + Vector256.Create(12f) * Vector256.LoadUnsafe(ref a, (nuint)(k + 1))
+            - Vector256.Create(3f) * Vector256.LoadUnsafe(ref a, (nuint)(k + 2))) / 35f;
 
     /// <summary>
     /// Strict local maxima of the whole array that rise more than 15 % of <paramref name="maximum"/> above the

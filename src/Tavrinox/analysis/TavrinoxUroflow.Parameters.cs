@@ -7,7 +7,7 @@ public static partial class TavrinoxUroflow
     private const float FlowThreshold = 0.15f;
     private const double HesitancyVolume = 5.0;
     private const uint TargetWindowMs = 98;
-    private const double InterruptionFlow = 5.0;
+    private const float InterruptionFlow = 5.0f;
     private const float InterruptionSegment = 5.0f;
     private const int FluctuationSpacingMs = 1000;
     private const double PlateauBand = 1.0;
@@ -19,6 +19,8 @@ public static partial class TavrinoxUroflow
         ref uint TimeAtMaxFlow, out double Time_before_Fmax, out double Time_after_Fmax, out decimal Time_start)
     {
         Fmax = 0;
+        // The maximum so far as the float it came from: comparing with it is comparing with Fmax.
+        float max = 0;
         uint start = 0;
         uint end = 0;
         for (int i = 0; i < n; i++)
@@ -32,8 +34,9 @@ public static partial class TavrinoxUroflow
             {
                 end = ArrayStamp[i];
             }
-            if (q > Fmax)
+            if (q > max)
             {
+                max = q;
                 Fmax = q;
                 TimeAtMaxFlow = ArrayStamp[i];
                 FmaxIndex = i;
@@ -111,6 +114,35 @@ public static partial class TavrinoxUroflow
 
     /// <summary>Number of voiding segments above 5 ml, separated by low flow, minus one.</summary>
     public static int CalcParameters_interruptions(float[] ArrayIN, float[] ArrayDif, uint n)
+    {
+        if (AnalysisTrace.Enabled || n > ArrayIN.Length || n > ArrayDif.Length)
+        {
+            return TracedInterruptions(ArrayIN, ArrayDif, n);
+        }
+        ReadOnlySpan<float> volumes = ArrayIN.AsSpan(0, (int)n);
+        ReadOnlySpan<float> flows = ArrayDif.AsSpan(0, volumes.Length);
+        int segments = 0;
+        float s = 0;
+        for (int i = 1; i < flows.Length; i++)
+        {
+            if (flows[i] > InterruptionFlow)
+            {
+                s += volumes[i] - volumes[i - 1];
+            }
+            else if (s > InterruptionSegment)
+            {
+                segments++;
+                s = 0;
+            }
+        }
+        return Math.Max(segments - 1, 0);
+    }
+
+    /// <summary>
+    /// <see cref="CalcParameters_interruptions"/> with its trace lines; a count beyond the arrays fails here at the
+    /// first index past them.
+    /// </summary>
+    private static int TracedInterruptions(float[] ArrayIN, float[] ArrayDif, uint n)
     {
         var segments = new List<float>();
         float s = 0;

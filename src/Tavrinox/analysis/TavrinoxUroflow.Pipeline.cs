@@ -183,7 +183,14 @@ public static partial class TavrinoxUroflow
             float volumeOffset = 0;
             uint stampOffset = 0;
             int samples = n;
-            for (int k = 0; k < n; k++)
+            int k = 0;
+            if (!trace && n <= ArrayIN.Length && n <= ArrayStamp.Length && SamplesInBuffer(receiveBytes, n) == n)
+            {
+                samples = DecodeVersion1Samples(receiveBytes.AsSpan(HeaderLength, SampleRecordLength * n),
+                    ArrayIN.AsSpan(0, n), ArrayStamp.AsSpan(0, n));
+                k = n;
+            }
+            for (; k < n; k++)
             {
                 int o = HeaderLength + SampleRecordLength * k;
                 float volume = DecodeVolume(ReadU32(receiveBytes, o));

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tavrinox.Analysis;
 
@@ -53,19 +54,100 @@ public static partial class TavrinoxUroflow
         ref float volume = ref MemoryMarshal.GetReference(volumes);
         ref uint stamp = ref MemoryMarshal.GetReference(stamps[..count]);
         ref float flow = ref MemoryMarshal.GetReference(flows[..count]);
+        int tooHigh = -1;
+        // The raw values as floats first; the divisions then go eight at a time.
         for (int k = 0; k < count; k++)
         {
             ref byte record = ref Unsafe.Add(ref r, SampleRecordLength * k);
-            float v = DecodeVolume(LittleEndianU32(ref record));
-            if (v > MaxSampleVolume)
+            uint hundredths = VolumeHundredths(LittleEndianU32(ref record));
+            // Exactly the volumes whose float is above 10000 ml.
+            if (hundredths > MaxSampleHundredths)
             {
-                return k;
+                tooHigh = k;
+                break;
             }
-            Unsafe.Add(ref volume, k) = v;
+            Unsafe.Add(ref volume, k) = hundredths;
             Unsafe.Add(ref stamp, k) = LittleEndianU32(ref Unsafe.Add(ref record, 4));
-            Unsafe.Add(ref flow, k) = LittleEndianU16(ref Unsafe.Add(ref record, 8)) / 500f;
+            Unsafe.Add(ref flow, k) = LittleEndianU16(ref Unsafe.Add(ref record, 8));
         }
-        return -1;
+        int decoded = tooHigh < 0 ? count : tooHigh;
+        Divide(volumes[..decoded], 100f);
+        Divide(flows[..decoded], 500f);
+        return tooHigh;
+    }
+
+    private const uint MaxSampleHundredths = 1_000_000;
+
+    /// <summary><paramref name="offset"/> taken off each value, eight at a time where the hardware allows.</summary>
+    private static void Subtract(Span<float> values, float offset)
+    {
+        ref float v = ref MemoryMarshal.GetReference(values);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+            {
+                (Vector256.LoadUnsafe(ref v, (nuint)i) - Vector256.Create(offset)).StoreUnsafe(ref v, (nuint)i);
+            }
+        }
+        for (; i < values.Length; i++)
+        {
+            Unsafe.Add(ref v, i) -= offset;
+        }
+    }
+
+    /// <summary>Each value divided by <paramref name="divisor"/>, eight at a time where the hardware allows.</summary>
+    private static void Divide(Span<float> values, float divisor)
+    {
+        ref float v = ref MemoryMarshal.GetReference(values);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+            {
+                (Vector256.LoadUnsafe(ref v, (nuint)i) / divisor).StoreUnsafe(ref v, (nuint)i);
+            }
+        }
+        for (; i < values.Length; i++)
+        {
+            Unsafe.Add(ref v, i) /= divisor;
+        }
+    }
+
+    /// <summary>
+    /// Decodes whole version-1 sample records relative to the first, as the sample loop of
+    /// <see cref="ProcessData_Version1"/> does, and answers its sample count: the index before the last zero stamp
+    /// after the first record, or all of them.
+    /// </summary>
+    internal static int DecodeVersion1Samples(ReadOnlySpan<byte> records, Span<float> volumes, Span<uint> stamps)
+    {
+        int count = volumes.Length;
+        if (count == 0)
+        {
+            return 0;
+        }
+        ref byte r = ref MemoryMarshal.GetReference(records[..(SampleRecordLength * count)]);
+        ref float volume = ref MemoryMarshal.GetReference(volumes);
+        ref uint stamp = ref MemoryMarshal.GetReference(stamps[..count]);
+        uint stampOffset = LittleEndianU32(ref Unsafe.Add(ref r, 4));
+        int samples = count;
+        // The hundredths as floats first; the divisions then go eight at a time.
+        for (int k = 0; k < count; k++)
+        {
+            ref byte record = ref Unsafe.Add(ref r, SampleRecordLength * k);
+            Unsafe.Add(ref volume, k) = VolumeHundredths(LittleEndianU32(ref record));
+            uint s = LittleEndianU32(ref Unsafe.Add(ref record, 4));
+            // Relative to the first stamp; an earlier stamp wraps like the device's counter.
+            Unsafe.Add(ref stamp, k) = s != 0 ? unchecked(s - stampOffset) : 0;
+            if (s == 0 && k > 0)
+            {
+                samples = k - 1;
+            }
+        }
+        Divide(volumes, 100f);
+        Subtract(volumes, volumes[0]);
+        volumes[0] = 0;
+        return samples;
     }
 
     internal static uint LittleEndianU32(ref byte source) =>

@@ -76,17 +76,4 @@ public static partial class TavrinoxUroflow
             AnalysisTrace.Line($"{i:000}. in={values[i]:000.00}  df={flow[i]:000.00}  st={stamps[i]}");
         }
     }
-
-    private static float MaxOf(float[] array, int count)
-    {
-        float max = array[0];
-        for (int i = 1; i < count; i++)
-        {
-            if (array[i] > max)
-            {
-                max = array[i];
-            }
-        }
-        return max;
-    }
 }

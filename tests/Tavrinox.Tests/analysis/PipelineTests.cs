@@ -96,17 +96,19 @@ public class PipelineTests
         Assert.Equal(-2, run.Version2());
     }
 
-    [Fact]
-    public void Version2_volume_above_10000_ml_stops_at_once_keeping_the_samples_so_far()
+    [Theory]
+    [InlineData(1000001u, true, 0f)]
+    [InlineData(1000000u, false, 10000f)]
+    public void Version2_volume_above_10000_ml_stops_at_once_keeping_the_samples_so_far(uint raw, bool refused, float decoded)
     {
         var samples = Ramp(60);
-        samples[30] = samples[30] with { VolumeX100 = 1000001 };
+        samples[30] = samples[30] with { VolumeX100 = raw };
         var run = AnalysisRun.With(Version2(samples));
 
-        Assert.Equal(4, run.Version2());
+        Assert.Equal(refused, run.Version2() == 4);
 
         Assert.Equal(29f, run.ArrayIN[29]);
-        Assert.Equal(0f, run.ArrayIN[30]);
+        Assert.Equal(decoded, run.ArrayIN[30]);
     }
 
     [Fact]
